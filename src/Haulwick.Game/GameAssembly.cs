@@ -1,0 +1,6 @@
+namespace com.Quorvan.Haulwick;
+
+/// <summary>Marker for the game assembly.</summary>
+public static class GameAssembly
+{
+}
