@@ -36,6 +36,18 @@ public sealed class TestWorld
         return new TestWorld(engine, log, store);
     }
 
+    /// <summary>Sets the build, loads scene 0 and runs one frame of <paramref name="firstFrame"/> seconds.</summary>
+    public static TestWorld Start(float firstFrame, params SceneDefinition[] scenes)
+    {
+        var log = new MemoryLogSink();
+        var store = new MemoryKeyValueStore();
+        var engine = new Engine(new EngineOptions { Store = store, LogSinks = [log] });
+        engine.Scenes.SetBuild(scenes);
+        engine.Scenes.LoadScene(0);
+        engine.Tick(firstFrame);
+        return new TestWorld(engine, log, store);
+    }
+
     public void Tick(float seconds = 1f / 60f) => Engine.Tick(seconds);
 
     /// <summary>Ticks frames of <paramref name="frame"/> seconds until the clock reaches <paramref name="time"/>.</summary>
