@@ -9,6 +9,9 @@ public sealed class PhysicsLayers
     /// <summary>Number of layer slots; a layer is an index in 0..Count−1.</summary>
     public const int Count = 32;
 
+    /// <summary>Same as <see cref="Count"/>.</summary>
+    public const int MaxLayers = Count;
+
     public const int Default = 0;
     public const int Player = 1;
     public const int Log = 2;
@@ -82,12 +85,8 @@ public sealed class PhysicsLayers
         return -1;
     }
 
-    /// <summary>The name of a layer; an empty string for an unnamed slot.</summary>
-    public string LayerToName(int layer)
-    {
-        CheckLayer(layer, nameof(layer));
-        return names[layer];
-    }
+    /// <summary>The name of a layer; an empty string for an unnamed or out-of-range slot.</summary>
+    public string LayerToName(int layer) => (uint)layer < Count ? names[layer] : "";
 
     /// <summary>Names an unused slot (or renames one), for content that needs layers of its own.</summary>
     public void SetLayerName(int layer, string name)
