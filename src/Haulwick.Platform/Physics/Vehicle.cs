@@ -72,7 +72,8 @@ internal sealed class Vehicle
     private const int TyrePasses = 3;
     private const float AnchorGain = 0.3f;
     private const float AnchorRelease = 0.05f;
-    private const float BumpStopFactor = 10f;
+    private const float BumpStopGain = 0.2f;
+    private const float BumpStopSlop = 0.1f;
 
     private readonly JitterScene scene;
     private readonly List<WheelState> wheels = new();
@@ -137,6 +138,9 @@ internal sealed class Vehicle
         if (dynamic && !ownsGravity)
         {
             body.AffectedByGravity = false;
+            // The wheels hold a parked truck by small corrections every substep; a chassis put to
+            // sleep would lose them and hop when it wakes.
+            body.DeactivationTime = TimeSpan.FromDays(1);
             ownsGravity = true;
         }
 
@@ -169,14 +173,14 @@ internal sealed class Vehicle
 
             for (int i = 0; i < wheels.Count; i++)
             {
-                SpinAndSuspension(wheels[i], body, x, up, h);
+                SpinAndSuspension(wheels[i], body, up, h, dt);
             }
 
             for (int pass = 0; pass < TyrePasses; pass++)
             {
                 for (int i = 0; i < wheels.Count; i++)
                 {
-                    Tyre(wheels[i], body, x, h, dt);
+                    Tyre(wheels[i], body, h, dt);
                 }
             }
         }
@@ -278,7 +282,7 @@ internal sealed class Vehicle
         w.InvMassLat = InverseMassAt(body, w.ApplyPoint, side) + InverseMassAt(w.GroundBody, w.ApplyPoint, side);
     }
 
-    private static void SpinAndSuspension(WheelState w, JBody body, Vector3 x, Vector3 up, float h)
+    private static void SpinAndSuspension(WheelState w, JBody body, Vector3 up, float h, float substep)
     {
         float inertia = w.Inertia;
 
@@ -315,18 +319,26 @@ internal sealed class Vehicle
         float travel = w.SuspensionDistance;
         float force = w.SprungMass * 9.81f + sp.Spring * (w.Compression - sp.TargetPosition * travel)
                       + sp.Damper * compressionRate;
+        force = MathF.Max(0f, force);
+        float impulse = force * h;
         if (w.RawCompression > travel)
         {
-            // Bump stop: much stiffer once the travel is used up.
-            force += BumpStopFactor * sp.Spring * (w.RawCompression - travel);
+            // Bump stop, once the travel is used up: an inelastic stop of the closing motion plus a
+            // gentle push out, shared with a dynamic ground body by its mass, so nothing is flung.
+            float k = InverseMassAt(body, w.ApplyPoint, up) + InverseMassAt(w.GroundBody, w.ApplyPoint, up);
+            float push = MathF.Min(w.RawCompression - travel, BumpStopSlop) * BumpStopGain / substep;
+            float excess = compressionRate + push - impulse * k;
+            if (excess > 0f)
+            {
+                impulse += excess / MathF.Max(k, 1e-9f);
+            }
         }
 
-        force = MathF.Max(0f, force);
-        w.Load = force;
-        ApplyPair(body, w.GroundBody, w.HitNormal * (force * h), w.ApplyPoint);
+        w.Load = impulse / h;
+        ApplyPair(body, w.GroundBody, w.HitNormal * impulse, w.ApplyPoint);
     }
 
-    private static void Tyre(WheelState w, JBody body, Vector3 x, float h, float substep)
+    private static void Tyre(WheelState w, JBody body, float h, float substep)
     {
         if (!w.Grounded || w.Load <= 0f)
         {
