@@ -366,11 +366,12 @@ internal sealed class Vehicle
         float peakLong = w.Forward.ExtremumValue * MathF.Max(0f, w.Forward.Stiffness) * loadH;
         float peakLat = w.Sideways.ExtremumValue * MathF.Max(0f, w.Sideways.Stiffness) * loadH;
 
-        // A braked, locked wheel at a crawl holds its contact point: drift is pulled back, because the
-        // cargo's weight arrives through contacts solved after the wheels.
+        // A held wheel at a crawl keeps its contact point: drift is pulled back, because the cargo's
+        // weight arrives through contacts solved after the wheels. A locked wheel holds it both ways;
+        // a free one only sideways, so it still rolls.
         float targetF = 0f;
         float targetL = 0f;
-        if (w.Locked && slow)
+        if (peak)
         {
             if (!w.Anchored)
             {
@@ -379,7 +380,7 @@ internal sealed class Vehicle
             }
 
             Vector3 err = w.ApplyPoint - w.Anchor;
-            float ef = Vector3.Dot(err, w.ForwardDir);
+            float ef = w.Locked ? Vector3.Dot(err, w.ForwardDir) : 0f;
             float el = Vector3.Dot(err, w.SideDir);
             if (MathF.Abs(ef) > AnchorRelease || MathF.Abs(el) > AnchorRelease)
             {
@@ -390,8 +391,14 @@ internal sealed class Vehicle
                 targetF = -ef * AnchorGain / substep;
                 targetL = -el * AnchorGain / substep;
             }
+
+            if (!w.Locked)
+            {
+                // Rolling moves the contact along; only the sideways drift counts.
+                w.Anchor += w.ForwardDir * Vector3.Dot(err, w.ForwardDir);
+            }
         }
-        else if (!w.Locked || !slow)
+        else
         {
             w.Anchored = false;
         }

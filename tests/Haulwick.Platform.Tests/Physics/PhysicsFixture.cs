@@ -176,8 +176,8 @@ internal static class PhysicsFixture
         }
 
         Board("bed", new Vector3(2f, 0.1f, 4.4f), Vector3.Zero);
-        Board("left", new Vector3(0.1f, 1f, 4.4f), new Vector3(-1.0f, 0.5f, 0f));
-        Board("right", new Vector3(0.1f, 1f, 4.4f), new Vector3(1.0f, 0.5f, 0f));
+        Board("left", new Vector3(0.1f, 1f, 4.4f), new Vector3(-0.92f, 0.5f, 0f));
+        Board("right", new Vector3(0.1f, 1f, 4.4f), new Vector3(0.92f, 0.5f, 0f));
         Board("head", new Vector3(2f, 1f, 0.1f), new Vector3(0f, 0.5f, 2.25f));
         Board("tail", new Vector3(2f, 1f, 0.1f), new Vector3(0f, 0.5f, -2.25f));
 

@@ -33,6 +33,9 @@ public class WheelBehaviourTests
         { 90f, false, false },    // across the slope
         { 180f, true, true },     // downhill, six wheels, 720 kg of logs
         { 90f, true, true },      // across, six wheels, 720 kg of logs
+        { 90f, false, true },
+        { 90f, true, false },
+        { 0f, false, true },
     };
 
     [Theory]
