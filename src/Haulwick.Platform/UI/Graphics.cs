@@ -43,5 +43,8 @@ public class TextLabel : Component
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>Drawn with the bold face of the game's font.</summary>
+    public bool Bold { get; set; }
+
     public bool RaycastTarget { get; set; }
 }

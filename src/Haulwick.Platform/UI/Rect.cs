@@ -46,5 +46,7 @@ public readonly record struct UiDrawCommand(UiDrawKind Kind, Rect Rect, Color Co
 
     public TextAlignment Alignment { get; init; }
 
+    public bool Bold { get; init; }
+
     public float Rotation { get; init; }
 }

@@ -25,6 +25,7 @@ public sealed class UiSystem
     private bool gearDownWasDown;
     private Vector2 lastPointer;
     private SceneObject? pressed;
+    private Func<string, float, Vector2> measureText = DefaultMeasure;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -34,9 +35,14 @@ public sealed class UiSystem
 
     /// <summary>
     /// Measures a line of text at a font size in pixels, giving its width and height in pixels.
-    /// The host sets it to its font's measure; the default is a fair guess for the game's font.
+    /// The host sets it to its font's measure; the default (also when set to null) is a fair guess
+    /// for the game's font, for headless runs.
     /// </summary>
-    public Func<string, float, Vector2> MeasureText { get; set; } = DefaultMeasure;
+    public Func<string, float, Vector2> MeasureText
+    {
+        get => measureText;
+        set => measureText = value ?? DefaultMeasure;
+    }
 
     /// <summary>The pointer in window pixels, as the host (or the autopilot) last gave it.</summary>
     public Vector2 PointerPosition => Input.PointerPosition;
@@ -472,6 +478,7 @@ public sealed class UiSystem
             Text = text,
             FontSize = size,
             Alignment = label.Alignment,
+            Bold = label.Bold,
             Rotation = rotation,
         });
     }

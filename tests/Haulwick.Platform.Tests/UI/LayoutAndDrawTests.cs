@@ -163,6 +163,7 @@ public class LayoutAndDrawTests
                 label.Text = "Level 3";
                 label.FontSize = 20f;
                 label.Alignment = alignment;
+                label.Bold = true;
             },
             1920,
             1080);
@@ -174,6 +175,7 @@ public class LayoutAndDrawTests
         Assert.Equal("Level 3", cmd.Text);
         Assert.Equal(30f, cmd.FontSize);
         Assert.Equal(alignment, cmd.Alignment);
+        Assert.True(cmd.Bold);
         Assert.Equal(new Rect(x, 15f, 120f, 30f), cmd.Rect);
     }
 
