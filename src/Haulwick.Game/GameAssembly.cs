@@ -1,6 +1,0 @@
-namespace com.Quorvan.Haulwick;
-
-/// <summary>Marker for the game assembly.</summary>
-public static class GameAssembly
-{
-}

@@ -1,0 +1,32 @@
+namespace Haulwick.Platform.Storage;
+
+/// <summary>The persistent integer key-value store (the player's progress and coins).</summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+
+    /// <summary>The stored value, or 0 when the key is missing.</summary>
+    int GetInt(string key);
+
+    /// <summary>Stores the value; a file-backed store has it on disk when this returns.</summary>
+    void SetInt(string key, int value);
+
+    /// <summary>Forgets every key.</summary>
+    void Clear();
+}
+
+/// <summary>A store that lives in memory only; for tests and stand-alone runs.</summary>
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly Dictionary<string, int> values = [];
+
+    public IReadOnlyDictionary<string, int> Values => values;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key) => values.GetValueOrDefault(key);
+
+    public void SetInt(string key, int value) => values[key] = value;
+
+    public void Clear() => values.Clear();
+}
