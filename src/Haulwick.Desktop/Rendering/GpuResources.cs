@@ -14,7 +14,7 @@ namespace Haulwick.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<PMesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> _materials = [];
     private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
@@ -40,11 +40,16 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RlMesh GetMesh(PMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out RlMesh m))
+        if (_meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
         {
-            return m;
+            if (cached.Version == mesh.Version)
+            {
+                return cached.Mesh;
+            }
+            Raylib.UnloadMesh(cached.Mesh);
         }
-        m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        // The collector has checked the mesh (counts, index range, at most 65 536 vertices).
+        var m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -54,14 +59,17 @@ internal sealed unsafe class GpuResources : IDisposable
         Span<Vector2> uv = m.TexCoordsAs<Vector2>();
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {
-            // Drawn in the mirrored GL frame: the renderer mirrors X in the model matrix.
             v[i] = mesh.Vertices[i];
             n[i] = mesh.Normals[i];
             uv[i] = mesh.Uvs[i];
         }
-        mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
+        Span<ushort> idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            idx[i] = (ushort)mesh.Indices[i];
+        }
         Raylib.UploadMesh(ref m, false);
-        _meshes[mesh] = m;
+        _meshes[mesh] = (m, mesh.Version);
         return m;
     }
 
@@ -89,7 +97,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return mat;
     }
 
-    private Texture2D? GetTexture(string name)
+    public Texture2D? GetTexture(string name)
     {
         if (_textures.TryGetValue(name, out Texture2D t))
         {
@@ -139,7 +147,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return;
         }
         _disposed = true;
-        foreach (RlMesh m in _meshes.Values)
+        foreach ((RlMesh m, int _) in _meshes.Values)
         {
             Raylib.UnloadMesh(m);
         }

@@ -15,83 +15,144 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// <summary>
 /// Indexed triangle mesh: positions, normals and texture coordinates per vertex, three indices a
 /// triangle. Front faces are those whose <c>cross(b − a, c − a)</c> points out of the surface.
-/// A mesh is immutable once built: the renderer uploads each instance once and draws every
-/// renderer that shares it (with instancing where it repeats).
+/// The renderer uploads a mesh once and draws every renderer that shares it (with instancing
+/// where it repeats); setting any of the arrays again makes it upload the mesh anew.
 /// </summary>
 public sealed class Mesh
 {
-    /// <summary>Indices are 16-bit, so one mesh holds at most this many vertices.</summary>
+    /// <summary>The renderer indexes with 16 bits, so one mesh holds at most this many vertices.</summary>
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, ushort[] indices, string? name = null)
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private int[] indices = [];
+    private Bounds? bounds;
+
+    public Mesh()
     {
-        ArgumentNullException.ThrowIfNull(vertices);
-        ArgumentNullException.ThrowIfNull(normals);
-        ArgumentNullException.ThrowIfNull(uvs);
-        ArgumentNullException.ThrowIfNull(indices);
+    }
+
+    /// <summary>A mesh from complete data, checked at once (see <see cref="Problem"/>).</summary>
+    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, string? name = null)
+    {
+        this.vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        this.normals = normals ?? throw new ArgumentNullException(nameof(normals));
+        this.uvs = uvs ?? throw new ArgumentNullException(nameof(uvs));
+        this.indices = indices ?? throw new ArgumentNullException(nameof(indices));
+        Name = name ?? "mesh";
+        if (Problem() is { } problem)
+        {
+            throw new ArgumentException($"mesh '{Name}': {problem}");
+        }
+    }
+
+    public string Name { get; set; } = "mesh";
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set => Changed(vertices = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set => Changed(normals = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public Vector2[] Uvs
+    {
+        get => uvs;
+        set => Changed(uvs = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public int[] Indices
+    {
+        get => indices;
+        set => Changed(indices = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Grows whenever one of the arrays is replaced.</summary>
+    public int Version { get; private set; }
+
+    public int TriangleCount => indices.Length / 3;
+
+    /// <summary>The box around the vertices (zero-sized at the origin for an empty mesh).</summary>
+    public Bounds Bounds => bounds ??= ComputeBounds(vertices);
+
+    /// <summary>
+    /// Null when the mesh can be drawn; otherwise what is wrong with it: an empty or oversized
+    /// vertex list, normal or uv counts that differ from the vertex count, an index count that
+    /// is not a multiple of 3, an index out of range, or a position that is not finite.
+    /// </summary>
+    public string? Problem()
+    {
         if (vertices.Length == 0)
         {
-            throw new ArgumentException("a mesh needs at least one vertex", nameof(vertices));
+            return "it has no vertices";
         }
         if (vertices.Length > MaxVertices)
         {
-            throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices, got {vertices.Length}", nameof(vertices));
+            return $"it has {vertices.Length} vertices; a mesh holds at most {MaxVertices}";
         }
         if (normals.Length != vertices.Length)
         {
-            throw new ArgumentException($"{normals.Length} normals for {vertices.Length} vertices", nameof(normals));
+            return $"{normals.Length} normals for {vertices.Length} vertices";
         }
         if (uvs.Length != vertices.Length)
         {
-            throw new ArgumentException($"{uvs.Length} uvs for {vertices.Length} vertices", nameof(uvs));
+            return $"{uvs.Length} uvs for {vertices.Length} vertices";
         }
         if (indices.Length == 0 || indices.Length % 3 != 0)
         {
-            throw new ArgumentException($"index count {indices.Length} is not a positive multiple of 3", nameof(indices));
+            return $"index count {indices.Length} is not a positive multiple of 3";
         }
         for (int i = 0; i < indices.Length; i++)
         {
-            if (indices[i] >= vertices.Length)
+            if ((uint)indices[i] >= (uint)vertices.Length)
             {
-                throw new ArgumentException($"index {indices[i]} at position {i} is beyond the {vertices.Length} vertices", nameof(indices));
+                return $"index {indices[i]} at position {i} is outside the {vertices.Length} vertices";
             }
         }
         for (int i = 0; i < vertices.Length; i++)
         {
-            if (!float.IsFinite(vertices[i].X) || !float.IsFinite(vertices[i].Y) || !float.IsFinite(vertices[i].Z))
+            Vector3 v = vertices[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
             {
-                throw new ArgumentException($"vertex {i} is not finite: {vertices[i]}", nameof(vertices));
+                return $"vertex {i} is not finite: {v}";
             }
         }
+        return null;
+    }
 
-        Vertices = vertices;
-        Normals = normals;
-        Uvs = uvs;
-        Indices = indices;
-        Name = name ?? "mesh";
+    private void Changed<T>(T _)
+    {
+        bounds = null;
+        Version++;
+    }
+
+    private static Bounds ComputeBounds(Vector3[] vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return default;
+        }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (Vector3 v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        return Bounds.FromMinMax(min, max);
     }
-
-    public string Name { get; }
-    public Vector3[] Vertices { get; }
-    public Vector3[] Normals { get; }
-    public Vector2[] Uvs { get; }
-    public ushort[] Indices { get; }
-    public Bounds Bounds { get; }
-    public int TriangleCount => Indices.Length / 3;
 
     /// <summary>
     /// A mesh from positions and triangles with normals worked out from the faces: each vertex
     /// gets the area-weighted average of the faces that use it (so split vertices for hard edges).
     /// Uvs default to the vertices' x and z.
     /// </summary>
-    public static Mesh FromTriangles(Vector3[] vertices, ushort[] indices, Vector2[]? uvs = null, string? name = null)
+    public static Mesh FromTriangles(Vector3[] vertices, int[] indices, Vector2[]? uvs = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
@@ -99,7 +160,7 @@ public sealed class Mesh
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if (a >= vertices.Length || b >= vertices.Length || c >= vertices.Length)
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
             {
                 break; // reported by the constructor
             }
@@ -183,7 +244,7 @@ public sealed class Mesh
     /// A cylinder along Y, radius 0.5 and height 1 centred on the origin, with the given number of
     /// slices (at least 3): flat-shaded caps, smooth sides.
     /// </summary>
-    public static Mesh Cylinder(int slices = 12) => Cylinder(slices, 0.5f, 1f);
+    public static Mesh Cylinder(int slices = 8) => Cylinder(slices, 0.5f, 1f);
 
     public static Mesh Cylinder(int slices, float radius, float height)
     {
@@ -214,7 +275,7 @@ public sealed class Mesh
     }
 
     /// <summary>A cone along Y: base of radius 0.5 at y = −0.5, apex at y = +0.5.</summary>
-    public static Mesh Cone(int slices = 12, float radius = 0.5f, float height = 1f)
+    public static Mesh Cone(int slices = 8, float radius = 0.5f, float height = 1f)
     {
         if (slices < 3 || slices > 1000)
         {
@@ -241,12 +302,13 @@ public sealed class Mesh
         return b.Build($"cone{slices}");
     }
 
-    /// <summary>A UV sphere of radius 0.5 centred on the origin.</summary>
-    public static Mesh Sphere(int slices = 12, int stacks = 8)
+    /// <summary>A UV sphere of radius 0.5 centred on the origin: <paramref name="rings"/> bands from pole to pole, <paramref name="slices"/> around.</summary>
+    public static Mesh Sphere(int rings = 6, int slices = 8)
     {
+        int stacks = rings;
         if (slices < 3 || stacks < 2 || (slices + 1) * (stacks + 1) > MaxVertices)
         {
-            throw new ArgumentOutOfRangeException(nameof(slices), $"{slices}×{stacks}", "a sphere needs at least 3 slices and 2 stacks");
+            throw new ArgumentOutOfRangeException(nameof(rings), $"{rings} rings × {slices} slices", "a sphere needs at least 2 rings and 3 slices");
         }
         var b = new Builder((slices + 1) * (stacks + 1), slices * stacks * 6);
         for (int s = 0; s <= stacks; s++)
@@ -279,7 +341,7 @@ public sealed class Mesh
                 }
             }
         }
-        return b.Build($"sphere{slices}x{stacks}");
+        return b.Build($"sphere{rings}x{slices}");
     }
 
     private static void AddCap(Builder b, int slices, float radius, float y, int side)
@@ -303,7 +365,7 @@ public sealed class Mesh
         private readonly List<Vector3> _positions = new(vertexCapacity);
         private readonly List<Vector3> _normals = new(vertexCapacity);
         private readonly List<Vector2> _uvs = new(vertexCapacity);
-        private readonly List<ushort> _indices = new(indexCapacity);
+        private readonly List<int> _indices = new(indexCapacity);
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
         {
@@ -322,9 +384,9 @@ public sealed class Mesh
             {
                 (b, c) = (c, b);
             }
-            _indices.Add((ushort)a);
-            _indices.Add((ushort)b);
-            _indices.Add((ushort)c);
+            _indices.Add(a);
+            _indices.Add(b);
+            _indices.Add(c);
         }
 
         public void QuadFacing(int a, int b, int c, int d, Vector3 outward)
