@@ -7,8 +7,11 @@ namespace Haulwick.Desktop;
 /// <summary>Settings of the picture that are not on the command line.</summary>
 public sealed record RenderSettings
 {
-    /// <summary>Edge of the shadow map in texels; 0 turns shadows off. <c>HAULWICK_SHADOWS</c> overrides it.</summary>
-    public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>
+    /// Edge of the shadow map in texels; 0 turns shadows off. <c>HAULWICK_SHADOWS</c> overrides it.
+    /// 1024 costs about 1.5 ms a frame under llvmpipe, 2048 about 2.5 ms.
+    /// </summary>
+    public int ShadowMapSize { get; init; } = 1024;
 
     public bool Msaa { get; init; }
 

@@ -93,4 +93,19 @@ public sealed class HostTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
         Assert.Contains(" frames=30 ", r.StdOut.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Headless_runs_without_a_display_and_reset_clears_the_stored_values()
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"coins\": 12, \"level\": 3}");
+        HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--headless", "--frames", "10", "--reset"], underXvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+        Assert.Contains(" frames=10 ", r.StdOut.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
+        string prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.DoesNotContain("coins", prefs, StringComparison.Ordinal);
+        Assert.DoesNotContain("level", prefs, StringComparison.Ordinal);
+    }
 }

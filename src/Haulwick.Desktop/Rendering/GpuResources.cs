@@ -203,6 +203,9 @@ internal sealed class LitShader
         ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         LightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        // The shadow sampler always points at its own unit, shadows on or off: left at its
+        // default it would share unit 0 with texture0, which makes every draw much slower.
+        Raylib.SetShaderValue(shader, ShadowMap, Rendering.ShadowMap.TextureUnit, ShaderUniformDataType.Int);
     }
 
     public Shader Shader { get; }

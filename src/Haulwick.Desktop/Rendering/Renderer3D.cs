@@ -199,9 +199,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
             Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
-            // The shadow map lives on unit 10 for the whole run; unit 0 stays texture0's.
-            int unit = ShadowMap.TextureUnit;
-            Raylib.SetShaderValue(s.Shader, s.ShadowMap, unit, ShaderUniformDataType.Int);
         }
     }
 
