@@ -1,1 +1,3 @@
-return 0;
+using Haulwick.Desktop;
+
+return HostProgram.Run(args);

@@ -1,40 +1,700 @@
 using System.Numerics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Haulwick.Platform.Physics;
 
-/// <summary>The physics world of one engine. (Stand-in: the Jitter2 world replaces this body.)</summary>
+/// <summary>
+/// The physics world of one engine, on Jitter2. Bodies and colliders join in OnEnable and leave in
+/// OnDisable. Each fixed step: kinematic and static bodies follow their objects, the wheels run on
+/// every substep, Jitter2 steps, dynamic bodies write their poses back, then contact and trigger
+/// notifications are delivered on the main thread in the order they arose.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly Engine engine;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<Collider> pendingColliders = new();
+    private readonly List<WheelCollider> wheels = new();
+    private readonly List<FixedJoint> joints = new();
+    private readonly List<RigidBodyShape> scratchShapes = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<WheelCollider> scratchWheels = new();
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        Scene = new JitterScene(Layers);
+    }
 
     public PhysicsLayers Layers { get; } = new();
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => Scene.World.Gravity.ToN();
+        set => Scene.World.Gravity = value.ToJ();
+    }
 
+    internal JitterScene Scene { get; }
+
+    /// <summary>
+    /// The nearest collider hit by the ray within <paramref name="maxDistance"/>, among the layers of
+    /// <paramref name="layerMask"/> (bit i = layer i), skipping triggers and the shapes of <paramref name="skip"/>.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, RigidBody? skip = null)
     {
-        _ = engine;
         hit = default;
-        return false;
+        if (!Scene.RayCast(origin, direction, maxDistance, layerMask, skip?.Entry?.Body, out ShapeEntry? shape,
+                out Vector3 point, out Vector3 normal, out float distance))
+        {
+            return false;
+        }
+
+        var collider = shape!.Owner as Collider;
+        hit = new RaycastHit
+        {
+            Point = point,
+            Normal = normal,
+            Distance = distance,
+            Collider = collider,
+            Body = collider?.Body,
+        };
+        return true;
     }
 
     internal void Step(float dt)
     {
+        SyncFromObjects();
+        Scene.Step(dt);
+        WriteBack();
+        Deliver();
     }
 
     internal void OnSceneUnloaded(Scene scene)
     {
+        // Everything of the scene left in OnDisable; notifications addressed to it are dropped.
+        Scene.Events.RemoveAll(e => BelongsTo(e, scene));
     }
-}
 
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider? Collider;
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Entry != null)
+        {
+            return;
+        }
+
+        BodyEntry entry = Scene.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, rb);
+        SetBodyPose(rb, entry.Body);
+        rb.ConfigureNew(entry);
+        rb.Depth = DepthOf(rb.SceneObject);
+        InsertByDepth(rb);
+
+        // Colliders below that were waiting for this body, or were static until it appeared.
+        scratchColliders.Clear();
+        rb.SceneObject.CollectInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            Collider c = scratchColliders[i];
+            if (c.IsActiveAndEnabled && c.EnabledCalled && c.AttachedBody == rb)
+            {
+                if (c.StaticBody != null)
+                {
+                    RemoveCollider(c);
+                }
+
+                pendingColliders.Remove(c);
+                AttachCollider(rb, c, updateMass: false);
+            }
+        }
+
+        scratchColliders.Clear();
+        entry.Body.SetMassInertia(rb.Mass);
+        RefreshBodyMaterial(rb);
+
+        scratchWheels.Clear();
+        rb.SceneObject.CollectInChildren(scratchWheels);
+        for (int i = 0; i < scratchWheels.Count; i++)
+        {
+            WheelCollider w = scratchWheels[i];
+            if (w.IsActiveAndEnabled && w.Body == null && wheels.Contains(w))
+            {
+                JoinVehicle(w);
+            }
+        }
+
+        scratchWheels.Clear();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Entry == null)
+        {
+            return;
+        }
+
+        rb.CaptureState();
+        for (int i = 0; i < rb.AttachedColliders.Count; i++)
+        {
+            Collider c = rb.AttachedColliders[i];
+            c.Entries.Clear();
+            c.Body = null;
+            if (c.IsActiveAndEnabled)
+            {
+                pendingColliders.Add(c);
+            }
+        }
+
+        rb.AttachedColliders.Clear();
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (wheels[i].Body == rb)
+            {
+                wheels[i].Body = null;
+                wheels[i].State.Grounded = false;
+            }
+        }
+
+        if (rb.Vehicle != null)
+        {
+            Scene.RemoveVehicle(rb.Vehicle);
+            rb.Vehicle = null;
+        }
+
+        Scene.RemoveBody(rb.Entry);
+        rb.Entry = null;
+        bodies.Remove(rb);
+    }
+
+    internal void RebuildBody(RigidBody rb)
+    {
+        scratchColliders.Clear();
+        scratchColliders.AddRange(rb.AttachedColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            DetachCollider(scratchColliders[i]);
+        }
+
+        SetBodyPose(rb, rb.Entry!.Body);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            AttachCollider(rb, scratchColliders[i], updateMass: false);
+        }
+
+        scratchColliders.Clear();
+        rb.Entry.Body.SetMassInertia(rb.Mass);
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.IsSimulated || c.StaticBody != null)
+        {
+            return;
+        }
+
+        RigidBody? rb = c.AttachedBody;
+        if (rb != null)
+        {
+            if (c.StaticOnly)
+            {
+                engine.Log.Error($"{c} is static only but sits under the body of '{rb.SceneObject.Name}'; it is left out of the world.");
+                return;
+            }
+
+            if (rb.Entry != null)
+            {
+                AttachCollider(rb, c, updateMass: true);
+                RefreshBodyMaterial(rb);
+            }
+            else if (!pendingColliders.Contains(c))
+            {
+                pendingColliders.Add(c);
+            }
+
+            return;
+        }
+
+        AddStatic(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        pendingColliders.Remove(c);
+        if (c.Body != null)
+        {
+            RigidBody rb = c.Body;
+            DetachCollider(c);
+            if (rb.Entry != null)
+            {
+                rb.Entry.Body.SetMassInertia(rb.Mass);
+                RefreshBodyMaterial(rb);
+            }
+        }
+
+        if (c.StaticBody != null)
+        {
+            Scene.RemoveBody(c.StaticBody);
+            c.StaticBody = null;
+            c.Entries.Clear();
+            staticColliders.Remove(c);
+        }
+    }
+
+    internal void ColliderLayerChanged(Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        for (int i = 0; i < c.Entries.Count; i++)
+        {
+            Scene.ShapeLayerChanged(c.Entries[i], layer);
+        }
+    }
+
+    internal void RefreshMaterial(Collider c)
+    {
+        if (c.Body != null)
+        {
+            RefreshBodyMaterial(c.Body);
+        }
+        else if (c.StaticBody != null)
+        {
+            c.StaticBody.Body.Friction = c.Friction;
+            c.StaticBody.Body.Restitution = c.Restitution;
+        }
+    }
+
+    private void AttachCollider(RigidBody rb, Collider c, bool updateMass)
+    {
+        SceneObject bo = rb.SceneObject;
+        SceneObject co = c.SceneObject;
+        Quaternion qb = bo.Rotation;
+        Quaternion inv = Quaternion.Inverse(qb);
+        Quaternion qr = Quaternion.Normalize(inv * co.Rotation);
+        Vector3 tr = Vector3.Transform(co.Position - bo.Position, inv) - rb.CenterOfMassOffset;
+        bool identity = tr == Vector3.Zero && MathF.Abs(qr.W) > 0.999999f;
+
+        scratchShapes.Clear();
+        c.CreateShapes(co.LossyScale, scratchShapes);
+        for (int i = 0; i < scratchShapes.Count; i++)
+        {
+            RigidBodyShape shape = scratchShapes[i];
+            if (!identity)
+            {
+                shape = new TransformedShape(shape, tr.ToJ(), JitterConvert.ToMatrix(qr));
+            }
+
+            c.Entries.Add(Scene.AddShape(rb.Entry!, shape, co.Layer, co.Tag, c.IsTrigger, c, updateMass: true));
+        }
+
+        scratchShapes.Clear();
+        c.Body = rb;
+        rb.AttachedColliders.Add(c);
+        if (updateMass)
+        {
+            rb.Entry!.Body.SetMassInertia(rb.Mass);
+        }
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        for (int i = 0; i < c.Entries.Count; i++)
+        {
+            Scene.RemoveShape(c.Entries[i], updateMass: false);
+        }
+
+        c.Entries.Clear();
+        c.Body?.AttachedColliders.Remove(c);
+        c.Body = null;
+    }
+
+    private void AddStatic(Collider c)
+    {
+        SceneObject co = c.SceneObject;
+        scratchShapes.Clear();
+        c.CreateShapes(co.LossyScale, scratchShapes);
+        BodyEntry entry = Scene.CreateBody(MotionType.Static, c);
+        entry.Body.Position = co.Position.ToJ();
+        entry.Body.Orientation = co.Rotation.ToJ();
+        entry.Body.Friction = c.Friction;
+        entry.Body.Restitution = c.Restitution;
+        for (int i = 0; i < scratchShapes.Count; i++)
+        {
+            c.Entries.Add(Scene.AddShape(entry, scratchShapes[i], co.Layer, co.Tag, c.IsTrigger, c, updateMass: false));
+        }
+
+        scratchShapes.Clear();
+        Scene.World.ForceSleepIsland(entry.Body.Island);
+        c.StaticBody = entry;
+        c.SyncedPose = co.PoseVersion;
+        staticColliders.Add(c);
+    }
+
+    private static void RefreshBodyMaterial(RigidBody rb)
+    {
+        float friction = 0f;
+        float restitution = 0f;
+        bool any = false;
+        for (int i = 0; i < rb.AttachedColliders.Count; i++)
+        {
+            Collider c = rb.AttachedColliders[i];
+            if (c.IsTrigger)
+            {
+                continue;
+            }
+
+            friction = any ? MathF.Max(friction, c.Friction) : c.Friction;
+            restitution = any ? MathF.Max(restitution, c.Restitution) : c.Restitution;
+            any = true;
+        }
+
+        if (any && rb.Entry != null)
+        {
+            rb.Entry.Body.Friction = friction;
+            rb.Entry.Body.Restitution = restitution;
+        }
+    }
+
+    // ---------------------------------------------------------------- wheels and joints
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (!wheels.Contains(w))
+        {
+            wheels.Add(w);
+        }
+
+        JoinVehicle(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        wheels.Remove(w);
+        RigidBody? rb = w.Body;
+        w.Body = null;
+        w.State.Grounded = false;
+        if (rb?.Vehicle == null)
+        {
+            return;
+        }
+
+        rb.Vehicle.Remove(w.State);
+        if (rb.Vehicle.Wheels.Count == 0)
+        {
+            Scene.RemoveVehicle(rb.Vehicle);
+            rb.Vehicle = null;
+        }
+    }
+
+    private void JoinVehicle(WheelCollider w)
+    {
+        RigidBody? rb = w.SceneObject.GetComponentInParent<RigidBody>();
+        if (rb?.Entry == null)
+        {
+            return;
+        }
+
+        if (rb.Vehicle == null)
+        {
+            rb.Vehicle = Scene.GetOrCreateVehicle(rb.Entry);
+            rb.Vehicle.UseGravity = rb.UseGravity;
+        }
+
+        w.Body = rb;
+        if (w.PendingSubsteps is { } s)
+        {
+            rb.Vehicle.ConfigureSubsteps(s.Threshold, s.Below, s.Above);
+        }
+
+        UpdateWheelMount(w);
+        rb.Vehicle.Add(w.State);
+    }
+
+    private void UpdateWheelMount(WheelCollider w)
+    {
+        RigidBody rb = w.Body!;
+        SceneObject bo = rb.SceneObject;
+        Vector3 local = Vector3.Transform(w.SceneObject.Position - bo.Position, Quaternion.Inverse(bo.Rotation));
+        w.State.Hardpoint = local - rb.CenterOfMassOffset;
+        w.State.RayMask = Layers.CollisionMask(w.SceneObject.Layer);
+    }
+
+    internal void AddJoint(FixedJoint j)
+    {
+        if (!joints.Contains(j))
+        {
+            joints.Add(j);
+        }
+    }
+
+    internal void RemoveJoint(FixedJoint j)
+    {
+        joints.Remove(j);
+        DropJoint(j);
+    }
+
+    private static void DropJoint(FixedJoint j)
+    {
+        if (j.Joint != null && j.JointA!.InWorld && j.JointB!.InWorld)
+        {
+            j.Joint.Remove();
+        }
+
+        j.Joint = null;
+        j.JointA = null;
+        j.JointB = null;
+    }
+
+    private void SyncJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            FixedJoint j = joints[i];
+            BodyEntry? a = j.SceneObject.GetComponentInParent<RigidBody>()?.Entry;
+            BodyEntry? b = j.ConnectedBody?.Entry;
+            if (j.Joint != null && (j.JointA != a || j.JointB != b || !a!.InWorld || !b!.InWorld))
+            {
+                DropJoint(j);
+            }
+
+            if (j.Joint == null && a != null && b != null && a != b)
+            {
+                j.Joint = new Jitter2.Dynamics.Constraints.WeldJoint(Scene.World, a.Body, b.Body, a.Body.Position);
+                j.JointA = a;
+                j.JointB = b;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- step phases
+
+    private void SyncFromObjects()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            long version = rb.SceneObject.PoseVersion;
+            if (version != rb.SyncedPose)
+            {
+                // Kinematic bodies follow their objects; a dynamic body whose object was moved by
+                // game code is teleported there.
+                SetBodyPose(rb, rb.Entry!.Body);
+                rb.SyncedPose = version;
+            }
+        }
+
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            Collider c = staticColliders[i];
+            long version = c.SceneObject.PoseVersion;
+            if (version != c.SyncedPose)
+            {
+                JBody b = c.StaticBody!.Body;
+                b.Position = c.SceneObject.Position.ToJ();
+                b.Orientation = c.SceneObject.Rotation.ToJ();
+                c.SyncedPose = version;
+            }
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (wheels[i].Body != null)
+            {
+                UpdateWheelMount(wheels[i]);
+            }
+        }
+
+        SyncJoints();
+    }
+
+    private void WriteBack()
+    {
+        // Parents before children, so a child body's own pose is the last word on its object.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            JBody b = rb.Entry!.Body;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                Quaternion q = b.Orientation.ToN();
+                Vector3 origin = b.Position.ToN() - Vector3.Transform(rb.CenterOfMassOffset, q);
+                rb.SceneObject.SetPositionAndRotation(origin, q);
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].SyncedPose = bodies[i].SceneObject.PoseVersion;
+        }
+    }
+
+    private static void SetBodyPose(RigidBody rb, JBody body)
+    {
+        SceneObject o = rb.SceneObject;
+        Quaternion q = o.Rotation;
+        body.Position = (o.Position + Vector3.Transform(rb.CenterOfMassOffset, q)).ToJ();
+        body.Orientation = q.ToJ();
+    }
+
+    private void InsertByDepth(RigidBody rb)
+    {
+        int at = bodies.Count;
+        while (at > 0 && bodies[at - 1].Depth > rb.Depth)
+        {
+            at--;
+        }
+
+        bodies.Insert(at, rb);
+    }
+
+    private static int DepthOf(SceneObject o)
+    {
+        int d = 0;
+        for (SceneObject? p = o.Parent; p != null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
+    // ---------------------------------------------------------------- notifications
+
+    private void Deliver()
+    {
+        List<PhysicsEvent> events = Scene.Events;
+        // Listeners may cause further notifications (a body made kinematic, a collider switched off):
+        // they are delivered in the same pass, after the ones before them.
+        for (int i = 0; i < events.Count; i++)
+        {
+            PhysicsEvent e = events[i];
+            switch (e.Kind)
+            {
+                case PhysicsEventKind.ContactStart:
+                case PhysicsEventKind.ContactEnd:
+                    bool start = e.Kind == PhysicsEventKind.ContactStart;
+                    DeliverContact(e.BodyA!, e.BodyB!, e.Point, -e.Normal, start);
+                    DeliverContact(e.BodyB!, e.BodyA!, e.Point, e.Normal, start);
+                    break;
+                case PhysicsEventKind.TriggerEnter:
+                case PhysicsEventKind.TriggerExit:
+                    DeliverTrigger(e.ShapeA!, e.ShapeB!, e.Kind == PhysicsEventKind.TriggerEnter);
+                    break;
+            }
+        }
+
+        events.Clear();
+    }
+
+    private void DeliverContact(BodyEntry self, BodyEntry other, Vector3 point, Vector3 normal, bool start)
+    {
+        if (self.Owner is not RigidBody rb || rb.IsDestroyed || !rb.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        SceneObject? otherObject = other.Owner switch
+        {
+            RigidBody orb => orb.IsDestroyed ? null : orb.SceneObject,
+            Collider oc => oc.IsDestroyed ? null : oc.SceneObject,
+            _ => null,
+        };
+        if (otherObject == null)
+        {
+            return;
+        }
+
+        var contact = new Contact(rb, other.Owner as RigidBody, otherObject, point, normal);
+        IReadOnlyList<Component> comps = rb.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactListener listener || !comps[i].IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (start)
+                {
+                    listener.OnContactStart(contact);
+                }
+                else
+                {
+                    listener.OnContactEnd(contact);
+                }
+            }
+            catch (Exception ex)
+            {
+                engine.ReportException(comps[i], start ? "OnContactStart" : "OnContactEnd", ex);
+            }
+        }
+    }
+
+    private void DeliverTrigger(ShapeEntry triggerShape, ShapeEntry otherShape, bool enter)
+    {
+        if (triggerShape.Owner is not Collider trigger || otherShape.Owner is not Collider other)
+        {
+            return;
+        }
+
+        // A trigger switched off (a collected coin) reports nothing more, nor does one that left.
+        if (!trigger.IsActiveAndEnabled || !trigger.Entries.Contains(triggerShape))
+        {
+            return;
+        }
+
+        if (enter && (!other.IsActiveAndEnabled || !other.Entries.Contains(otherShape)))
+        {
+            return;
+        }
+
+        NotifyTrigger(trigger.SceneObject, other, enter);
+        SceneObject? bodyObject = trigger.Body?.SceneObject;
+        if (bodyObject != null && bodyObject != trigger.SceneObject)
+        {
+            NotifyTrigger(bodyObject, other, enter);
+        }
+    }
+
+    private void NotifyTrigger(SceneObject target, Collider other, bool enter)
+    {
+        IReadOnlyList<Component> comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerListener listener || !comps[i].IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    listener.OnTriggerEnter(other);
+                }
+                else
+                {
+                    listener.OnTriggerExit(other);
+                }
+            }
+            catch (Exception ex)
+            {
+                engine.ReportException(comps[i], enter ? "OnTriggerEnter" : "OnTriggerExit", ex);
+            }
+        }
+    }
+
+    private static bool BelongsTo(PhysicsEvent e, Scene scene)
+    {
+        return Of(e.BodyA?.Owner) == scene || Of(e.BodyB?.Owner) == scene
+            || Of(e.ShapeA?.Owner) == scene || Of(e.ShapeB?.Owner) == scene;
+
+        static Scene? Of(object? owner) => owner is Component c && !c.IsDestroyed ? c.SceneObject.Scene : null;
+    }
 }

@@ -3,76 +3,202 @@ using Haulwick.Platform.Core;
 
 namespace Haulwick.Platform.Physics;
 
-public struct JointSpring
-{
-    public float Spring;
-    public float Damper;
-    public float TargetPosition;
-}
-
-/// <summary>A tyre friction curve: slip against force factor, with a stiffness multiplier.</summary>
-public struct WheelFrictionCurve
-{
-    public float ExtremumSlip;
-    public float ExtremumValue;
-    public float AsymptoteSlip;
-    public float AsymptoteValue;
-    public float Stiffness;
-}
-
-public struct WheelHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Force;
-    public float ForwardSlip;
-    public float SidewaysSlip;
-    public Collider? Collider;
-}
-
-/// <summary>A ray-cast suspension wheel of the body above it. (Stand-in: the vehicle model replaces this body.)</summary>
+/// <summary>
+/// A ray-cast suspension wheel of the nearest body above it. The wheel object's position is the top
+/// of the suspension; the wheel hangs <see cref="SuspensionDistance"/> below it at full extension.
+/// </summary>
 public class WheelCollider : Component
 {
-    public float Radius { get; set; } = 0.5f;
+    internal readonly WheelState State = new();
+    internal RigidBody? Body;
 
-    public float Mass { get; set; } = 50f;
+    public WheelCollider() => State.Owner = this;
 
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float Radius
+    {
+        get => State.Radius;
+        set => State.Radius = Positive(value, nameof(Radius));
+    }
 
-    public JointSpring SuspensionSpring { get; set; } = new() { Spring = 35000f, Damper = 4500f, TargetPosition = 0.5f };
+    public float Mass
+    {
+        get => State.Mass;
+        set => State.Mass = Positive(value, nameof(Mass));
+    }
 
-    public float ForceAppPointDistance { get; set; }
+    /// <summary>Suspension travel in metres.</summary>
+    public float SuspensionDistance
+    {
+        get => State.SuspensionDistance;
+        set => State.SuspensionDistance = NonNegative(value, nameof(SuspensionDistance));
+    }
 
-    public float WheelDampingRate { get; set; } = 0.25f;
+    public JointSpring SuspensionSpring
+    {
+        get => State.Spring;
+        set
+        {
+            NonNegative(value.Spring, "SuspensionSpring.Spring");
+            NonNegative(value.Damper, "SuspensionSpring.Damper");
+            if (!(value.TargetPosition >= 0f && value.TargetPosition <= 1f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value.TargetPosition, $"SuspensionSpring.TargetPosition of {this} must be between 0 and 1.");
+            }
 
-    public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1f };
+            State.Spring = value;
+        }
+    }
 
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
+    /// <summary>Height of the point where the wheel's forces act, above the contact point.</summary>
+    public float ForceAppPointDistance
+    {
+        get => State.ForceAppPointDistance;
+        set => State.ForceAppPointDistance = value;
+    }
+
+    /// <summary>Bearing damping (N·m·s/rad).</summary>
+    public float WheelDampingRate
+    {
+        get => State.DampingRate;
+        set => State.DampingRate = NonNegative(value, nameof(WheelDampingRate));
+    }
+
+    public WheelFrictionCurve ForwardFriction
+    {
+        get => State.Forward;
+        set => State.Forward = value;
+    }
+
+    public WheelFrictionCurve SidewaysFriction
+    {
+        get => State.Sideways;
+        set => State.Sideways = value;
+    }
 
     /// <summary>Degrees; positive turns right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle
+    {
+        get => State.SteerAngle;
+        set => State.SteerAngle = Finite(value, nameof(SteerAngle));
+    }
 
-    public float MotorTorque { get; set; }
+    /// <summary>Drive torque in N·m; negative drives backwards.</summary>
+    public float MotorTorque
+    {
+        get => State.MotorTorque;
+        set => State.MotorTorque = Finite(value, nameof(MotorTorque));
+    }
 
-    public float BrakeTorque { get; set; }
+    /// <summary>Brake torque in N·m (negative counts as 0). It can stop the wheel, never turn it back.</summary>
+    public float BrakeTorque
+    {
+        get => State.BrakeTorque;
+        set => State.BrakeTorque = Finite(value, nameof(BrakeTorque));
+    }
 
-    public bool IsGrounded { get; protected set; }
+    public bool IsGrounded => State.Grounded && Body != null;
 
-    public float Rpm { get; protected set; }
+    /// <summary>Wheel spin in revolutions per minute; positive rolls forward.</summary>
+    public float Rpm => State.Omega * (60f / (2f * MathF.PI));
 
+    /// <summary>Suspension compression in metres (0 when airborne).</summary>
+    public float Compression => State.Grounded ? State.Compression : 0f;
+
+    /// <summary>The simulated wheel centre and orientation (chassis · steer · spin).</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = SceneObject.Position;
-        rotation = SceneObject.Rotation;
+        if (Body?.Entry == null)
+        {
+            position = SceneObject.Position - SceneObject.Up * State.SuspensionDistance;
+            rotation = SceneObject.Rotation;
+            return;
+        }
+
+        Vehicle.WorldPose(State, Body.Entry.Body, out position, out rotation);
     }
 
+    /// <summary>Sets the vehicle's sub-stepping: below the speed threshold (m/s) one substep is split into
+    /// stepsBelowThreshold wheel iterations, above it into stepsAboveThreshold.</summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
+        if (stepsBelowThreshold < 1 || stepsAboveThreshold < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stepsBelowThreshold), $"Sub-steps of {this} must be at least 1 (got {stepsBelowThreshold}, {stepsAboveThreshold}).");
+        }
+
+        PendingSubsteps = (speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
+        Body?.Vehicle?.ConfigureSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
     }
+
+    internal (float Threshold, int Below, int Above)? PendingSubsteps { get; private set; }
 
     public bool GetGroundHit(out WheelHit hit)
     {
-        hit = default;
-        return IsGrounded;
+        if (!IsGrounded)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = new WheelHit
+        {
+            Point = State.HitPoint,
+            Normal = State.HitNormal,
+            ForwardDir = State.ForwardDir,
+            SidewaysDir = State.SideDir,
+            Force = State.Load,
+            ForwardSlip = State.ForwardSlip,
+            SidewaysSlip = State.SidewaysSlip,
+            Collider = State.HitShape?.Owner as Collider,
+        };
+        return true;
     }
+
+    protected override void OnEnable() => Engine.Physics.AddWheel(this);
+
+    protected override void OnDisable() => Engine.Physics.RemoveWheel(this);
+
+    private float Positive(float v, string what)
+    {
+        if (!(v > 0f) || float.IsInfinity(v))
+        {
+            throw new ArgumentOutOfRangeException(what, v, $"{what} of {this} must be a positive number.");
+        }
+
+        return v;
+    }
+
+    private float NonNegative(float v, string what)
+    {
+        if (!(v >= 0f) || float.IsInfinity(v))
+        {
+            throw new ArgumentOutOfRangeException(what, v, $"{what} of {this} must be zero or positive.");
+        }
+
+        return v;
+    }
+
+    private float Finite(float v, string what)
+    {
+        if (!float.IsFinite(v))
+        {
+            throw new ArgumentOutOfRangeException(what, v, $"{what} of {this} must be a finite number.");
+        }
+
+        return v;
+    }
+}
+
+/// <summary>Welds this object's body to <see cref="ConnectedBody"/> (the cradle to the chassis).</summary>
+public class FixedJoint : Component
+{
+    internal Jitter2.Dynamics.Constraints.WeldJoint? Joint;
+    internal BodyEntry? JointA;
+    internal BodyEntry? JointB;
+
+    public RigidBody? ConnectedBody { get; set; }
+
+    protected override void OnEnable() => Engine.Physics.AddJoint(this);
+
+    protected override void OnDisable() => Engine.Physics.RemoveJoint(this);
 }

@@ -1,0 +1,29 @@
+namespace Haulwick.Desktop;
+
+/// <summary>What the command line asked for, checked: every value here is in range.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Game seconds after which the screenshot is taken when only <c>--screenshot</c> is given.</summary>
+    public const float DefaultScreenshotAt = 1.5f;
+
+    public string? DataDir { get; init; }
+    public bool Reset { get; init; }
+    public bool Autopilot { get; init; }
+    public bool Headless { get; init; }
+    public int? Levels { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public float? ScreenshotAt { get; init; }
+    public int? Frames { get; init; }
+    public string? Content { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Game time at which to save the screenshot, when one is asked for.</summary>
+    public float ScreenshotTime => ScreenshotAt ?? DefaultScreenshotAt;
+}

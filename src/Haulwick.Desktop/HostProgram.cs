@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Haulwick.Desktop;
+
+/// <summary>
+/// The host's entry: checks the arguments (and the content) before anything is written, checks
+/// the display before a window is opened, runs the session in a window or headless, and prints
+/// the summary line last.
+/// </summary>
+public static class HostProgram
+{
+    public const int ExitBadArguments = 2;
+
+    public static int Run(string[] args)
+    {
+        ParseResult parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } o)
+        {
+            Console.Error.WriteLine($"error: {parsed.Error}");
+            Console.Error.WriteLine("run with --help for the options");
+            return ExitBadArguments;
+        }
+        if (o.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (o.Headless && o.Frames is null && o.Levels is null)
+        {
+            Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
+            return ExitBadArguments;
+        }
+        if (GameSession.CheckContent(o) is { } contentProblem)
+        {
+            Console.Error.WriteLine($"error: {contentProblem}");
+            return ExitBadArguments;
+        }
+        if (!o.Headless && DisplayCheck.Problem() is { } displayProblem)
+        {
+            Console.Error.WriteLine($"error: {displayProblem}");
+            return ExitBadArguments;
+        }
+
+        string dataDir = DataFolder.Resolve(o.DataDir);
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(o, dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
+            return ExitBadArguments;
+        }
+
+        using (session)
+        {
+            int code;
+            FrameStats stats;
+            double wall;
+            if (o.Headless)
+            {
+                (code, stats, wall) = RunHeadless(session);
+            }
+            else
+            {
+                var host = new WindowHost(session, RenderSettings.FromEnvironment());
+                code = host.Run();
+                stats = host.Stats;
+                wall = host.WallSeconds;
+            }
+            Console.Out.WriteLine(FrameStats.SummaryLine(session.Stats, stats.Frames, session.Engine.Time.Clock, wall, stats.Figures()));
+            return code;
+        }
+    }
+
+    /// <summary>The loop without a window: fixed 1/60 s frames as fast as they go, until <c>--frames</c> or the game finishes.</summary>
+    private static (int Code, FrameStats Stats, double Wall) RunHeadless(GameSession session)
+    {
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        if (session.Options.Frames is null && !session.HasLevels)
+        {
+            Console.Error.WriteLine("error: '--levels' cannot be reached: this build has no levels to play");
+            return (1, stats, 0);
+        }
+        int limit = session.Options.Frames ?? int.MaxValue;
+        while (stats.Frames < limit && !session.Finished)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            session.Engine.Tick(1f / 60f);
+            stats.Add(start, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
+        }
+        return (session.ExitCode, stats, clock.Elapsed.TotalSeconds);
+    }
+}

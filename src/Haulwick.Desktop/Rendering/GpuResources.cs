@@ -1,0 +1,223 @@
+using System.Numerics;
+using Haulwick.Platform.Rendering;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using PMesh = Haulwick.Platform.Rendering.Mesh;
+
+namespace Haulwick.Desktop.Rendering;
+
+/// <summary>
+/// Everything the renderer holds on the GPU: meshes uploaded once per platform mesh, textures
+/// generated once per name, the four shaders with their uniform locations, and one raylib
+/// material per (texture, shader) pair. Each resource is owned here and unloaded exactly once.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> _materials = [];
+    private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+    private bool _disposed;
+
+    public GpuResources(Action<string> warn)
+    {
+        _warn = warn;
+        Lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
+        LitInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment), instanced: true);
+        Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        DepthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment);
+        DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
+    }
+
+    public LitShader Lit { get; }
+    public LitShader LitInstanced { get; }
+    public Shader Depth { get; }
+    public Shader DepthInstanced { get; }
+
+    public int MeshCount => _meshes.Count;
+
+    public RlMesh GetMesh(PMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
+        {
+            if (cached.Version == mesh.Version)
+            {
+                return cached.Mesh;
+            }
+            Raylib.UnloadMesh(cached.Mesh);
+        }
+        // The collector has checked the mesh (counts, index range, at most 65 536 vertices).
+        var m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        Span<Vector3> v = m.VerticesAs<Vector3>();
+        Span<Vector3> n = m.NormalsAs<Vector3>();
+        Span<Vector2> uv = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            v[i] = mesh.Vertices[i];
+            n[i] = mesh.Normals[i];
+            uv[i] = mesh.Uvs[i];
+        }
+        Span<ushort> idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            idx[i] = (ushort)mesh.Indices[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        _meshes[mesh] = (m, mesh.Version);
+        return m;
+    }
+
+    /// <summary>The raylib material for a texture name (null = plain colour) and shader kind.</summary>
+    public RlMaterial GetMaterial(string? texture, ShaderKind kind)
+    {
+        string key = texture ?? string.Empty;
+        if (_materials.TryGetValue((key, kind), out RlMaterial mat))
+        {
+            return mat;
+        }
+        mat = Raylib.LoadMaterialDefault();
+        mat.Shader = kind switch
+        {
+            ShaderKind.Lit => Lit.Shader,
+            ShaderKind.LitInstanced => LitInstanced.Shader,
+            ShaderKind.Depth => Depth,
+            _ => DepthInstanced,
+        };
+        if (texture is not null && GetTexture(texture) is { } tex)
+        {
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        }
+        _materials[(key, kind)] = mat;
+        return mat;
+    }
+
+    public Texture2D? GetTexture(string name)
+    {
+        if (_textures.TryGetValue(name, out Texture2D t))
+        {
+            return t;
+        }
+        if (!ProceduralTextures.Exists(name))
+        {
+            if (_unknownTextures.Add(name))
+            {
+                _warn($"unknown texture '{name}': drawn in its plain colour (known: {string.Join(", ", ProceduralTextures.Names)})");
+            }
+            return null;
+        }
+        TextureData data = ProceduralTextures.Generate(name);
+        fixed (byte* p = data.Rgba)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = data.Width,
+                Height = data.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        _textures[name] = t;
+        return t;
+    }
+
+    /// <summary>Generates every named texture now, so the first frames do not stall on them.</summary>
+    public void PreloadTextures()
+    {
+        foreach (string name in ProceduralTextures.Names)
+        {
+            GetTexture(name);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach ((RlMesh m, int _) in _meshes.Values)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        // Materials share shaders and textures, so free only their map arrays here and unload
+        // the shared pieces once below.
+        foreach (RlMaterial m in _materials.Values)
+        {
+            Raylib.MemFree(m.Maps);
+        }
+        foreach (Texture2D t in _textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+        Raylib.UnloadShader(Lit.Shader);
+        Raylib.UnloadShader(LitInstanced.Shader);
+        Raylib.UnloadShader(Depth);
+        Raylib.UnloadShader(DepthInstanced);
+        _meshes.Clear();
+        _materials.Clear();
+        _textures.Clear();
+    }
+}
+
+internal enum ShaderKind
+{
+    Lit,
+    LitInstanced,
+    Depth,
+    DepthInstanced,
+}
+
+/// <summary>A lit shader and the locations of the uniforms the renderer sets.</summary>
+internal sealed class LitShader
+{
+    public LitShader(Shader shader, bool instanced)
+    {
+        if (instanced)
+        {
+            unsafe
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
+            }
+        }
+        Shader = shader;
+        TexTransform = Raylib.GetShaderLocation(shader, "texTransform");
+        LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        Ambient = Raylib.GetShaderLocation(shader, "ambient");
+        ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        ShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        LightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        // The shadow sampler always points at its own unit, shadows on or off: left at its
+        // default it would share unit 0 with texture0, which makes every draw much slower.
+        Raylib.SetShaderValue(shader, ShadowMap, Rendering.ShadowMap.TextureUnit, ShaderUniformDataType.Int);
+    }
+
+    public Shader Shader { get; }
+    public int TexTransform { get; }
+    public int LightDir { get; }
+    public int LightColor { get; }
+    public int Ambient { get; }
+    public int ViewPos { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+    public int ShadowsOn { get; }
+    public int ShadowMap { get; }
+    public int ShadowTexel { get; }
+    public int LightVP { get; }
+}

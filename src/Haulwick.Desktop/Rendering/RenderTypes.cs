@@ -1,0 +1,92 @@
+using System.Numerics;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
+using PMesh = Haulwick.Platform.Rendering.Mesh;
+
+namespace Haulwick.Desktop.Rendering;
+
+/// <summary>One mesh to draw this frame: world matrix in the game's frame (row vectors, System.Numerics).</summary>
+internal struct RenderItem
+{
+    public PMesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public Vector3 Centre;
+    public float Radius;
+    public bool CastShadows;
+
+    public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true)
+    {
+        Mesh = mesh;
+        Material = material;
+        World = world;
+        CastShadows = castShadows;
+        Centre = Vector3.Transform(mesh.Bounds.Center, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        Radius = mesh.Bounds.Extents.Length() * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+}
+
+/// <summary>The camera, light and atmosphere of a frame, in the game's frame.</summary>
+internal struct FrameView
+{
+    public Vector3 CameraPosition;
+    public Vector3 CameraForward;
+    public Vector3 CameraUp;
+    public float FieldOfView;
+    public float Near;
+    public float Far;
+    public Color Sky;
+    public Color Fog;
+    public float FogStart;
+    public float FogEnd;
+    public Color Ambient;
+    public Vector3 LightDirection;
+    public Color LightColor;
+    public float LightIntensity;
+    public Vector3 ShadowFocus;
+
+    public static FrameView Default => new()
+    {
+        CameraPosition = new Vector3(0, 6, -12),
+        CameraForward = Vector3.Normalize(new Vector3(0, -0.4f, 1)),
+        CameraUp = Vector3.UnitY,
+        FieldOfView = 60,
+        Near = 0.3f,
+        Far = 1000,
+        Sky = new Color(0.55f, 0.75f, 0.95f),
+        Fog = new Color(0.7f, 0.8f, 0.92f),
+        FogStart = 150,
+        FogEnd = 600,
+        Ambient = new Color(0.35f, 0.38f, 0.45f),
+        LightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)),
+        LightColor = Color.White,
+        LightIntensity = 1,
+    };
+}
+
+/// <summary>A view frustum as six inward-facing planes, for sphere tests.</summary>
+internal readonly struct Frustum
+{
+    private readonly Plane _left, _right, _bottom, _top, _near, _far;
+
+    /// <summary>Planes of a row-vector view-projection matrix with clip depth 0..1.</summary>
+    public Frustum(Matrix4x4 m)
+    {
+        _left = Norm(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
+        _right = Norm(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
+        _bottom = Norm(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
+        _top = Norm(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
+        _near = Norm(new Plane(m.M13, m.M23, m.M33, m.M43));
+        _far = Norm(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+    }
+
+    public bool Intersects(Vector3 c, float r) =>
+        Plane.DotCoordinate(_left, c) >= -r && Plane.DotCoordinate(_right, c) >= -r &&
+        Plane.DotCoordinate(_bottom, c) >= -r && Plane.DotCoordinate(_top, c) >= -r &&
+        Plane.DotCoordinate(_near, c) >= -r && Plane.DotCoordinate(_far, c) >= -r;
+
+    private static Plane Norm(Plane p) => Plane.Normalize(p);
+}

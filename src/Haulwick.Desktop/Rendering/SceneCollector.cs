@@ -1,0 +1,130 @@
+using System.Numerics;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
+using PMesh = Haulwick.Platform.Rendering.Mesh;
+
+namespace Haulwick.Desktop.Rendering;
+
+/// <summary>
+/// Turns the loaded scenes into a frame's render list and view: every enabled mesh renderer on an
+/// active object, its world matrix cached until its object's pose changes; the main camera, the
+/// first directional light and the first scene environment. Reuses its lists, so a steady scene
+/// allocates nothing here.
+/// </summary>
+internal sealed class SceneCollector(Action<string> warn)
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<DirectionalLight> _lights = [];
+    private readonly List<SceneEnvironment> _environments = [];
+    private readonly Dictionary<MeshRenderer, (long Pose, Matrix4x4 World)> _worlds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, (int Version, bool Ok)> _checked = new(ReferenceEqualityComparer.Instance);
+
+    public void Collect(Engine engine, List<RenderItem> items, out FrameView view)
+    {
+        items.Clear();
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        _environments.Clear();
+        IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes = engine.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                roots[i].CollectInChildren(_renderers);
+                roots[i].CollectInChildren(_cameras);
+                roots[i].CollectInChildren(_lights);
+                roots[i].CollectInChildren(_environments);
+            }
+        }
+
+        if (_worlds.Count > _renderers.Count * 2 + 64)
+        {
+            _worlds.Clear();
+        }
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.Enabled || r.IsDestroyed || r.Mesh is not { } mesh || !Drawable(mesh))
+            {
+                continue;
+            }
+            SceneObject o = r.SceneObject;
+            long pose = o.PoseVersion;
+            if (!_worlds.TryGetValue(r, out (long Pose, Matrix4x4 World) w) || w.Pose != pose)
+            {
+                w = (pose, o.LocalToWorld);
+                _worlds[r] = w;
+            }
+            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows));
+        }
+
+        view = FrameView.Default;
+        Camera? camera = null;
+        foreach (Camera c in _cameras)
+        {
+            if (!c.Enabled)
+            {
+                continue;
+            }
+            if (c.SceneObject.Tag == Camera.MainCameraTag)
+            {
+                camera = c;
+                break;
+            }
+            camera ??= c;
+        }
+        if (camera is not null)
+        {
+            SceneObject co = camera.SceneObject;
+            view.CameraPosition = co.Position;
+            view.CameraForward = co.Forward;
+            view.CameraUp = co.Up;
+            view.FieldOfView = camera.FieldOfView;
+            view.Near = camera.Near;
+            view.Far = camera.Far;
+        }
+        foreach (DirectionalLight l in _lights)
+        {
+            if (l.Enabled)
+            {
+                view.LightDirection = l.Direction;
+                view.LightColor = l.Color;
+                view.LightIntensity = l.Intensity;
+                break;
+            }
+        }
+        foreach (SceneEnvironment e in _environments)
+        {
+            if (e.Enabled)
+            {
+                view.Sky = e.SkyColor;
+                view.Fog = e.FogColor;
+                view.FogStart = e.FogStart;
+                view.FogEnd = e.FogEnd;
+                view.Ambient = e.AmbientColor;
+                break;
+            }
+        }
+        Vector3 flatForward = new(view.CameraForward.X, 0, view.CameraForward.Z);
+        view.ShadowFocus = view.CameraPosition + (flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) * 18f : Vector3.Zero);
+        view.ShadowFocus.Y = 0;
+    }
+
+    /// <summary>Checks a mesh once per version; a broken one is reported once and skipped.</summary>
+    private bool Drawable(PMesh mesh)
+    {
+        if (_checked.TryGetValue(mesh, out (int Version, bool Ok) c) && c.Version == mesh.Version)
+        {
+            return c.Ok;
+        }
+        string? problem = mesh.Problem();
+        if (problem is not null)
+        {
+            warn($"mesh '{mesh.Name}' is not drawn: {problem}");
+        }
+        _checked[mesh] = (mesh.Version, problem is null);
+        return problem is null;
+    }
+}

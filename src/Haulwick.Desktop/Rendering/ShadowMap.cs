@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Haulwick.Desktop.Rendering;
+
+/// <summary>
+/// A depth map seen from the directional light through an orthographic box centred on a focus
+/// point (the truck), sampled by the lit shaders on texture unit <see cref="TextureUnit"/>.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public const int TextureUnit = 10;
+    private const float HalfExtent = 40f;
+    private const float LightDistance = 120f;
+
+    private readonly List<RenderItem> _casters = [];
+    private RenderTexture2D _target;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        _target.Id = Rlgl.LoadFramebuffer();
+        _target.Texture.Width = size;
+        _target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(_target.Id);
+        _target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        _target.Depth.Width = size;
+        _target.Depth.Height = size;
+        _target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_target.Id))
+        {
+            throw new InvalidOperationException("the shadow-map framebuffer is incomplete on this GL driver");
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    public int Size { get; }
+
+    /// <summary>Renders the casters near <paramref name="focusGl"/>; returns the light's view-projection (raylib layout) for the lit pass.</summary>
+    public Matrix4x4 Render(Renderer3D renderer, List<RenderItem> items, Vector3 focusGl, Vector3 lightDirGl)
+    {
+        // Unbind from unit 10 while drawing into it.
+        Rlgl.ActiveTextureSlot(TextureUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+
+        _casters.Clear();
+        var focusGame = new Vector3(-focusGl.X, focusGl.Y, focusGl.Z);
+        float reach = HalfExtent * 1.75f;
+        foreach (RenderItem item in items)
+        {
+            if (item.CastShadows && Vector3.Distance(item.Centre, focusGame) - item.Radius < reach)
+            {
+                _casters.Add(item);
+            }
+        }
+
+        Vector3 up = MathF.Abs(lightDirGl.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var cam = new Camera3D
+        {
+            Position = focusGl - lightDirGl * LightDistance,
+            Target = focusGl,
+            Up = up,
+            FovY = HalfExtent * 2f,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1.0, LightDistance * 2.0);
+        Raylib.BeginMode3D(cam);
+        Matrix4x4 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetCullFace(0);
+        renderer.GroupAndDraw(_casters, focusGame, depthOnly: true);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+
+        Rlgl.ActiveTextureSlot(TextureUnit);
+        Rlgl.EnableTexture(_target.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+        return lightVP;
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadTexture(_target.Depth.Id);
+        Rlgl.UnloadFramebuffer(_target.Id);
+    }
+}

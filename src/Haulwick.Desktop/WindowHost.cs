@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Haulwick.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Haulwick.Desktop;
+
+/// <summary>Settings of the picture that are not on the command line.</summary>
+public sealed record RenderSettings
+{
+    /// <summary>
+    /// Edge of the shadow map in texels; 0 turns shadows off. <c>HAULWICK_SHADOWS</c> overrides it.
+    /// 1024 costs about 1.5 ms a frame under llvmpipe, 2048 about 2.5 ms.
+    /// </summary>
+    public int ShadowMapSize { get; init; } = 1024;
+
+    public bool Msaa { get; init; }
+
+    public static RenderSettings FromEnvironment()
+    {
+        var s = new RenderSettings();
+        string? shadows = Environment.GetEnvironmentVariable("HAULWICK_SHADOWS");
+        if (int.TryParse(shadows, out int size) && size >= 0 && size <= 8192)
+        {
+            s = s with { ShadowMapSize = size };
+        }
+        if (Environment.GetEnvironmentVariable("HAULWICK_MSAA") == "1")
+        {
+            s = s with { Msaa = true };
+        }
+        return s;
+    }
+}
+
+/// <summary>
+/// The window and its frame loop: input into the engine, one engine tick with the real frame
+/// time, the 3D pass, the interface, and the screenshot when one is due.
+/// </summary>
+internal sealed class WindowHost(GameSession session, RenderSettings settings)
+{
+    private readonly List<RenderItem> _items = new(1024);
+    private readonly List<UiPrimitive> _ui = new(256);
+
+    public FrameStats Stats { get; } = new();
+    public double WallSeconds { get; private set; }
+
+    /// <summary>Runs until the window closes, <c>--frames</c> or the screenshot is done, or the game finishes; returns the exit code.</summary>
+    public int Run()
+    {
+        HostOptions o = session.Options;
+        var engine = session.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (settings.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Haulwick");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the window could not be created (no OpenGL 3.3 context?)");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        if (!File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")))
+        {
+            engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
+        }
+        int exitCode = 0;
+        var gpu = new GpuResources(engine.Log.Warning);
+        var fonts = new FontCache(fontDir);
+        Renderer3D? renderer = null;
+        try
+        {
+            gpu.PreloadTextures();
+            renderer = new Renderer3D(gpu, settings.ShadowMapSize);
+            var collector = new SceneCollector(engine.Log.Warning);
+            var ui = new UiRenderer(gpu, fonts);
+            var clock = Stopwatch.StartNew();
+            double frameStart = 0;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
+            bool first = true;
+
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                long allocNow = GC.GetAllocatedBytesForCurrentThread();
+                if (!first)
+                {
+                    Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
+                }
+                float dt = first ? 1f / 60f : (float)Math.Clamp(now - frameStart, 0.0, 0.25);
+                first = false;
+                frameStart = now;
+                allocStart = allocNow;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                engine.Screen.Width = width;
+                engine.Screen.Height = height;
+                InputBridge.Update(engine.Ui.Input);
+
+                engine.Tick(dt);
+
+                Raylib.BeginDrawing();
+                collector.Collect(engine, _items, out FrameView view);
+                Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
+                renderer.Draw(view, _items, width, height);
+                _ui.Clear();
+                HudSource.Fill(engine, _ui);
+                ui.Draw(_ui);
+
+                bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
+                if (o.Screenshot is { } shot && engine.Time.Clock + dt >= o.ScreenshotTime)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(shot, engine.Log))
+                    {
+                        exitCode = 1;
+                    }
+                    stop = true;
+                }
+                Raylib.EndDrawing();
+                if (stop)
+                {
+                    break;
+                }
+            }
+            double end = clock.Elapsed.TotalSeconds;
+            Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+            WallSeconds = end;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            fonts.Dispose();
+            gpu.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode != 0 ? exitCode : session.ExitCode;
+    }
+
+    private static bool SaveScreenshot(string path, Haulwick.Platform.Core.PlatformLog log)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Console.Error.WriteLine($"error: could not write screenshot '{full}'");
+                return false;
+            }
+            log.Info($"screenshot saved to '{full}'");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: could not write screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

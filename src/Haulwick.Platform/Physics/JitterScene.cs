@@ -1,0 +1,681 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Haulwick.Platform.Physics;
+
+/// <summary>One Jitter2 body as the bridge knows it: its owner and a stable ordering id.</summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(JBody body, int id, object? owner)
+    {
+        Body = body;
+        Id = id;
+        Owner = owner;
+    }
+
+    public JBody Body { get; }
+
+    /// <summary>Creation order; fixes the order in which notifications are delivered.</summary>
+    public int Id { get; }
+
+    /// <summary>The RigidBody component, or the static Collider the body was made for (null in raw use).</summary>
+    public object? Owner { get; set; }
+
+    public bool InWorld { get; set; } = true;
+}
+
+/// <summary>
+/// A row of the per-shape side table. Jitter2 shapes carry no tag, so layer, tag and trigger flag live
+/// here, keyed by ShapeId. Rows are only written on the main thread between steps.
+/// </summary>
+internal sealed class ShapeEntry
+{
+    public ShapeEntry(RigidBodyShape shape, BodyEntry body, int layer, string tag, bool isTrigger, object? owner)
+    {
+        Shape = shape;
+        Body = body;
+        Layer = layer;
+        Tag = tag;
+        IsTrigger = isTrigger;
+        Owner = owner;
+    }
+
+    public RigidBodyShape Shape { get; }
+    public BodyEntry Body { get; }
+    public int Layer { get; set; }
+    public string Tag { get; set; }
+    public bool IsTrigger { get; }
+
+    /// <summary>The Collider component this shape belongs to (null in raw use).</summary>
+    public object? Owner { get; }
+}
+
+internal enum PhysicsEventKind
+{
+    ContactStart,
+    ContactEnd,
+    TriggerEnter,
+    TriggerExit,
+}
+
+/// <summary>A notification gathered during a step (or a forced removal) and delivered after it.</summary>
+internal readonly struct PhysicsEvent
+{
+    public PhysicsEvent(PhysicsEventKind kind, BodyEntry? bodyA, BodyEntry? bodyB, ShapeEntry? shapeA, ShapeEntry? shapeB,
+        Vector3 point, Vector3 normal)
+    {
+        Kind = kind;
+        BodyA = bodyA;
+        BodyB = bodyB;
+        ShapeA = shapeA;
+        ShapeB = shapeB;
+        Point = point;
+        Normal = normal;
+    }
+
+    public PhysicsEventKind Kind { get; }
+
+    /// <summary>Contacts: the two bodies (A has the lower id). Triggers: unused.</summary>
+    public BodyEntry? BodyA { get; }
+    public BodyEntry? BodyB { get; }
+
+    /// <summary>Triggers: A is the trigger shape, B the shape that entered or left.</summary>
+    public ShapeEntry? ShapeA { get; }
+    public ShapeEntry? ShapeB { get; }
+
+    /// <summary>Contacts: a contact point and the normal pointing from A to B, when known.</summary>
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+}
+
+/// <summary>
+/// The Jitter2 side of the physics: the world, the shape side table, the layer filters, contact and
+/// trigger bookkeeping, ray casts and the ray-cast vehicles. Knows nothing about scene objects.
+/// </summary>
+internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    private readonly Dictionary<ulong, ShapeEntry> shapes = new();
+    private readonly TriangleEdgeCollisionFilter edgeFilter = new();
+    private readonly List<Vehicle> vehicles = new();
+    private int nextBodyId;
+
+    // Contacts: one arbiter per shape pair, counted per body pair.
+    private readonly Dictionary<ArbiterKey, BodyPair> liveArbiters = new();
+    private readonly Dictionary<BodyPair, int> pairCounts = new();
+    private readonly List<ArbiterKey> scratchKeys = new();
+    private readonly List<Arbiter> scratchArbiters = new();
+    private readonly Action<Arbiter> onBeginCollide;
+    private readonly Action<Arbiter> onEndCollide;
+    private readonly List<PendingStart> pendingStarts = new();
+
+    // Triggers: overlaps seen by the narrow phase this step against the ones of the step before.
+    private HashSet<ShapePair> overlapSet = new();
+    private List<ShapePair> overlapList = new();
+    private HashSet<ShapePair> previousSet = new();
+    private List<ShapePair> previousList = new();
+
+    // Ray casts: the filter state lives in fields so the cached delegates allocate nothing per call.
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private int rayMask;
+    private JBody? raySkip;
+
+    public JitterScene(PhysicsLayers layers)
+    {
+        Layers = layers;
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = this,
+        };
+        onBeginCollide = OnBeginCollide;
+        onEndCollide = OnEndCollide;
+        rayPre = RayPreFilter;
+        World.PreSubStep += OnPreSubStep;
+    }
+
+    public World World { get; }
+    public PhysicsLayers Layers { get; }
+
+    /// <summary>Notifications waiting for delivery, in the order they arose.</summary>
+    public List<PhysicsEvent> Events { get; } = new();
+
+    public IReadOnlyList<Vehicle> Vehicles => vehicles;
+
+    public int ShapeCount => shapes.Count;
+
+    // ---------------------------------------------------------------- bodies and shapes
+
+    public BodyEntry CreateBody(MotionType motion, object? owner)
+    {
+        JBody body = World.CreateRigidBody();
+        body.MotionType = motion;
+        var entry = new BodyEntry(body, nextBodyId++, owner);
+        body.Tag = entry;
+        body.BeginCollide += onBeginCollide;
+        body.EndCollide += onEndCollide;
+        return entry;
+    }
+
+    public ShapeEntry AddShape(BodyEntry body, RigidBodyShape shape, int layer, string tag, bool isTrigger, object? owner,
+        bool updateMass = true)
+    {
+        body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
+        shapes[shape.ShapeId] = entry;
+        return entry;
+    }
+
+    public ShapeEntry? Lookup(ulong shapeId) => shapes.TryGetValue(shapeId, out ShapeEntry? e) ? e : null;
+
+    /// <summary>Takes one shape out of its body; its contacts and overlaps end.</summary>
+    public void RemoveShape(ShapeEntry shape, bool updateMass = true)
+    {
+        ulong id = shape.Shape.ShapeId;
+        EndArbitersWhere(id, null);
+        EndOverlapsWith(shape);
+        shape.Body.Body.RemoveShape(shape.Shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        shapes.Remove(id);
+    }
+
+    /// <summary>Removes a body and all its shapes; every contact and overlap it had ends.</summary>
+    public void RemoveBody(BodyEntry body)
+    {
+        if (!body.InWorld)
+        {
+            return;
+        }
+
+        EndArbitersWhere(0, body);
+        var bodyShapes = body.Body.Shapes;
+        for (int i = 0; i < bodyShapes.Count; i++)
+        {
+            if (shapes.TryGetValue(bodyShapes[i].ShapeId, out ShapeEntry? e))
+            {
+                EndOverlapsWith(e);
+                shapes.Remove(bodyShapes[i].ShapeId);
+            }
+        }
+
+        for (int i = vehicles.Count - 1; i >= 0; i--)
+        {
+            if (vehicles[i].Chassis == body)
+            {
+                vehicles.RemoveAt(i);
+            }
+        }
+
+        body.Body.BeginCollide -= onBeginCollide;
+        body.Body.EndCollide -= onEndCollide;
+        World.Remove(body.Body);
+        body.InWorld = false;
+    }
+
+    /// <summary>
+    /// Switches a body between dynamic and kinematic. Jitter2 drops the contacts of a motion change
+    /// without end events, so they are ended here, and a kinematic body stops where it is.
+    /// </summary>
+    public void SetKinematic(BodyEntry body, bool kinematic)
+    {
+        MotionType target = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.Body.MotionType == target)
+        {
+            return;
+        }
+
+        EndArbitersWhere(0, body, removeFromWorld: true);
+        body.Body.MotionType = target;
+        if (kinematic)
+        {
+            body.Body.Velocity = JVector.Zero;
+            body.Body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>A layer or tag change: takes effect at the next step, cached contacts included.</summary>
+    public void ShapeLayerChanged(ShapeEntry shape, int layer)
+    {
+        shape.Layer = layer;
+        if (shape.Body.Body.MotionType != MotionType.Static)
+        {
+            shape.Body.Body.ClearContactCache();
+            shape.Body.Body.SetActivationState(true);
+        }
+    }
+
+    // ---------------------------------------------------------------- vehicles
+
+    public Vehicle GetOrCreateVehicle(BodyEntry chassis)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            if (vehicles[i].Chassis == chassis)
+            {
+                return vehicles[i];
+            }
+        }
+
+        var v = new Vehicle(this, chassis);
+        vehicles.Add(v);
+        return v;
+    }
+
+    public void RemoveVehicle(Vehicle vehicle)
+    {
+        vehicles.Remove(vehicle);
+        vehicle.Detach();
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            vehicles[i].SubStep(ts.SubstepDt);
+        }
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>One world step; afterwards <see cref="Events"/> holds what happened, in order.</summary>
+    public void Step(float dt)
+    {
+        (previousSet, overlapSet) = (overlapSet, previousSet);
+        (previousList, overlapList) = (overlapList, previousList);
+        overlapSet.Clear();
+        overlapList.Clear();
+
+        World.Step(dt, multiThread: false);
+
+        FlushStarts();
+        DiffOverlaps();
+    }
+
+    private void FlushStarts()
+    {
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            PendingStart p = pendingStarts[i];
+            Vector3 point = (p.Pair.A.Body.Position.ToN() + p.Pair.B.Body.Position.ToN()) * 0.5f;
+            Vector3 normal = Vector3.Zero;
+            if (World.GetArbiter(p.Key.Key1, p.Key.Key2, out Arbiter? arbiter) && arbiter != null)
+            {
+                ref ContactData cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & 1u) != 0)
+                {
+                    point = (arbiter.Body1.Position + cd.Contact0.RelativePosition1).ToN();
+                    normal = cd.Contact0.Normal.ToN();
+                    if (arbiter.Body1 != p.Pair.A.Body)
+                    {
+                        normal = -normal;
+                    }
+                }
+            }
+
+            Events.Add(new PhysicsEvent(PhysicsEventKind.ContactStart, p.Pair.A, p.Pair.B, null, null, point, normal));
+        }
+
+        pendingStarts.Clear();
+    }
+
+    private void DiffOverlaps()
+    {
+        for (int i = 0; i < overlapList.Count; i++)
+        {
+            ShapePair pair = overlapList[i];
+            if (!previousSet.Contains(pair))
+            {
+                Events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, null, null, pair.Trigger, pair.Other, default, default));
+            }
+        }
+
+        for (int i = 0; i < previousList.Count; i++)
+        {
+            ShapePair pair = previousList[i];
+            if (overlapSet.Contains(pair))
+            {
+                continue;
+            }
+
+            // A pair Jitter2 did not test this step has not left: sleeping or non-dynamic pairs are
+            // skipped by the narrow phase, so carry the overlap over.
+            if (!WasTested(pair))
+            {
+                overlapSet.Add(pair);
+                overlapList.Add(pair);
+                continue;
+            }
+
+            Events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, null, null, pair.Trigger, pair.Other, default, default));
+        }
+    }
+
+    private static bool WasTested(ShapePair pair)
+    {
+        ref RigidBodyData a = ref pair.Trigger.Body.Body.Data;
+        ref RigidBodyData b = ref pair.Other.Body.Body.Data;
+        if (!a.IsActive && !b.IsActive)
+        {
+            return false;
+        }
+
+        return a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic;
+    }
+
+    // ---------------------------------------------------------------- filters (stepping thread; read-only)
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        {
+            return false;
+        }
+
+        if (!shapes.TryGetValue(a.ShapeId, out ShapeEntry? ea) || !shapes.TryGetValue(b.ShapeId, out ShapeEntry? eb))
+        {
+            return false;
+        }
+
+        return Layers.Collides(ea.Layer, eb.Layer);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        ShapeEntry? ea = Lookup(shapeA.ShapeId);
+        ShapeEntry? eb = Lookup(shapeB.ShapeId);
+        if (ea == null || eb == null)
+        {
+            return false;
+        }
+
+        if (ea.IsTrigger || eb.IsTrigger)
+        {
+            if (penetration >= 0f)
+            {
+                if (ea.IsTrigger)
+                {
+                    RecordOverlap(ea, eb);
+                }
+
+                if (eb.IsTrigger)
+                {
+                    RecordOverlap(eb, ea);
+                }
+            }
+
+            return false;
+        }
+
+        return edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+
+    private void RecordOverlap(ShapeEntry trigger, ShapeEntry other)
+    {
+        var pair = new ShapePair(trigger, other);
+        if (overlapSet.Add(pair))
+        {
+            overlapList.Add(pair);
+        }
+    }
+
+    // ---------------------------------------------------------------- contact bookkeeping
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ArbiterKey key = arbiter.Handle.Data.Key;
+        if (liveArbiters.ContainsKey(key))
+        {
+            return;
+        }
+
+        if (arbiter.Body1.Tag is not BodyEntry b1 || arbiter.Body2.Tag is not BodyEntry b2)
+        {
+            return;
+        }
+
+        var pair = BodyPair.Of(b1, b2);
+        liveArbiters.Add(key, pair);
+        pairCounts.TryGetValue(pair, out int count);
+        pairCounts[pair] = count + 1;
+        if (count == 0)
+        {
+            pendingStarts.Add(new PendingStart(pair, key));
+        }
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ArbiterKey key = arbiter.Handle.Data.Key;
+        if (liveArbiters.Remove(key, out BodyPair pair))
+        {
+            Release(pair);
+        }
+    }
+
+    private void Release(BodyPair pair)
+    {
+        if (!pairCounts.TryGetValue(pair, out int count))
+        {
+            return;
+        }
+
+        if (count > 1)
+        {
+            pairCounts[pair] = count - 1;
+            return;
+        }
+
+        pairCounts.Remove(pair);
+        // A pair that started and ended within the same step still reports both, in that order.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            if (pendingStarts[i].Pair.Equals(pair))
+            {
+                FlushStarts();
+                break;
+            }
+        }
+
+        Vector3 mid = (pair.A.Body.Position.ToN() + pair.B.Body.Position.ToN()) * 0.5f;
+        Events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, pair.A, pair.B, null, null, mid, Vector3.Zero));
+    }
+
+    /// <summary>Ends the arbiters of a shape (shapeId ≠ 0) or of a body, as Jitter2 will not.</summary>
+    private void EndArbitersWhere(ulong shapeId, BodyEntry? body, bool removeFromWorld = false)
+    {
+        scratchKeys.Clear();
+        foreach (KeyValuePair<ArbiterKey, BodyPair> kv in liveArbiters)
+        {
+            bool match = body != null
+                ? kv.Value.A == body || kv.Value.B == body
+                : kv.Key.Key1 == shapeId || kv.Key.Key2 == shapeId;
+            if (match)
+            {
+                scratchKeys.Add(kv.Key);
+            }
+        }
+
+        // Deterministic order whatever the dictionary's layout.
+        scratchKeys.Sort(ArbiterKeyComparer.Instance);
+        for (int i = 0; i < scratchKeys.Count; i++)
+        {
+            liveArbiters.Remove(scratchKeys[i], out BodyPair pair);
+            Release(pair);
+        }
+
+        if (removeFromWorld && body != null)
+        {
+            scratchArbiters.Clear();
+            foreach (Arbiter a in body.Body.Contacts)
+            {
+                scratchArbiters.Add(a);
+            }
+
+            for (int i = 0; i < scratchArbiters.Count; i++)
+            {
+                World.Remove(scratchArbiters[i]);
+            }
+
+            scratchArbiters.Clear();
+        }
+    }
+
+    private void EndOverlapsWith(ShapeEntry shape)
+    {
+        for (int i = overlapList.Count - 1; i >= 0; i--)
+        {
+            ShapePair pair = overlapList[i];
+            if (pair.Trigger != shape && pair.Other != shape)
+            {
+                continue;
+            }
+
+            overlapList.RemoveAt(i);
+            overlapSet.Remove(pair);
+            // The trigger's listeners hear that something left; a trigger that goes away says nothing.
+            if (pair.Other == shape)
+            {
+                Events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, null, null, pair.Trigger, pair.Other, default, default));
+            }
+        }
+    }
+
+    /// <summary>Whether the two bodies touch (at least one shape pair in contact).</summary>
+    public bool AreTouching(BodyEntry a, BodyEntry b) => pairCounts.ContainsKey(BodyPair.Of(a, b));
+
+    /// <summary>Number of other bodies this body touches.</summary>
+    public int TouchCount(BodyEntry body)
+    {
+        int n = 0;
+        foreach (KeyValuePair<BodyPair, int> kv in pairCounts)
+        {
+            if (kv.Key.A == body || kv.Key.B == body)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>
+    /// The nearest non-trigger shape hit by the ray whose layer is in <paramref name="layerMask"/>,
+    /// skipping the shapes of <paramref name="skip"/>. Hits at distance 0 (the ray starts inside) are
+    /// reported with a zero normal, as Jitter2 gives them.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, JBody? skip,
+        out ShapeEntry? hitShape, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        hitShape = null;
+        point = default;
+        normal = default;
+        distance = 0f;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f) || float.IsNaN(origin.X + origin.Y + origin.Z))
+        {
+            return false;
+        }
+
+        Vector3 dir = direction / len;
+        rayMask = layerMask;
+        raySkip = skip;
+        bool hit = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null,
+            out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
+        raySkip = null;
+        if (!hit || proxy is not RigidBodyShape shape)
+        {
+            return false;
+        }
+
+        hitShape = Lookup(shape.ShapeId);
+        distance = lambda;
+        point = origin + dir * lambda;
+        normal = n.ToN();
+        return hitShape != null;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !shapes.TryGetValue(shape.ShapeId, out ShapeEntry? e))
+        {
+            return false;
+        }
+
+        if (e.IsTrigger || (raySkip != null && shape.RigidBody == raySkip))
+        {
+            return false;
+        }
+
+        return (uint)e.Layer < 32 && (rayMask & (1 << e.Layer)) != 0;
+    }
+
+    // ---------------------------------------------------------------- keys
+
+    internal readonly struct BodyPair : IEquatable<BodyPair>
+    {
+        private BodyPair(BodyEntry a, BodyEntry b)
+        {
+            A = a;
+            B = b;
+        }
+
+        public BodyEntry A { get; }
+        public BodyEntry B { get; }
+
+        public static BodyPair Of(BodyEntry x, BodyEntry y) => x.Id <= y.Id ? new BodyPair(x, y) : new BodyPair(y, x);
+
+        public bool Equals(BodyPair other) => A == other.A && B == other.B;
+        public override bool Equals(object? obj) => obj is BodyPair p && Equals(p);
+        public override int GetHashCode() => HashCode.Combine(A.Id, B.Id);
+    }
+
+    private readonly struct ShapePair : IEquatable<ShapePair>
+    {
+        public ShapePair(ShapeEntry trigger, ShapeEntry other)
+        {
+            Trigger = trigger;
+            Other = other;
+        }
+
+        public ShapeEntry Trigger { get; }
+        public ShapeEntry Other { get; }
+
+        public bool Equals(ShapePair other) => Trigger == other.Trigger && Other == other.Other;
+        public override bool Equals(object? obj) => obj is ShapePair p && Equals(p);
+        public override int GetHashCode() => HashCode.Combine(Trigger.Shape.ShapeId, Other.Shape.ShapeId);
+    }
+
+    private readonly struct PendingStart
+    {
+        public PendingStart(BodyPair pair, ArbiterKey key)
+        {
+            Pair = pair;
+            Key = key;
+        }
+
+        public BodyPair Pair { get; }
+        public ArbiterKey Key { get; }
+    }
+
+    private sealed class ArbiterKeyComparer : IComparer<ArbiterKey>
+    {
+        public static readonly ArbiterKeyComparer Instance = new();
+
+        public int Compare(ArbiterKey x, ArbiterKey y)
+        {
+            int c = x.Key1.CompareTo(y.Key1);
+            return c != 0 ? c : x.Key2.CompareTo(y.Key2);
+        }
+    }
+}

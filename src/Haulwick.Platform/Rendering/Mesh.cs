@@ -1,0 +1,400 @@
+using System.Numerics;
+
+namespace Haulwick.Platform.Rendering;
+
+/// <summary>An axis-aligned box in a mesh's local space.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Extents => Size * 0.5f;
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+}
+
+/// <summary>
+/// Indexed triangle mesh: positions, normals and texture coordinates per vertex, three indices a
+/// triangle. Front faces are those whose <c>cross(b − a, c − a)</c> points out of the surface.
+/// The renderer uploads a mesh once and draws every renderer that shares it (with instancing
+/// where it repeats); setting any of the arrays again makes it upload the mesh anew.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>The renderer indexes with 16 bits, so one mesh holds at most this many vertices.</summary>
+    public const int MaxVertices = ushort.MaxValue + 1;
+
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private int[] indices = [];
+    private Bounds? bounds;
+
+    public Mesh()
+    {
+    }
+
+    /// <summary>A mesh from complete data, checked at once (see <see cref="Problem"/>).</summary>
+    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, string? name = null)
+    {
+        this.vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        this.normals = normals ?? throw new ArgumentNullException(nameof(normals));
+        this.uvs = uvs ?? throw new ArgumentNullException(nameof(uvs));
+        this.indices = indices ?? throw new ArgumentNullException(nameof(indices));
+        Name = name ?? "mesh";
+        if (Problem() is { } problem)
+        {
+            throw new ArgumentException($"mesh '{Name}': {problem}");
+        }
+    }
+
+    public string Name { get; set; } = "mesh";
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set => Changed(vertices = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set => Changed(normals = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public Vector2[] Uvs
+    {
+        get => uvs;
+        set => Changed(uvs = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public int[] Indices
+    {
+        get => indices;
+        set => Changed(indices = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Grows whenever one of the arrays is replaced.</summary>
+    public int Version { get; private set; }
+
+    public int TriangleCount => indices.Length / 3;
+
+    /// <summary>The box around the vertices (zero-sized at the origin for an empty mesh).</summary>
+    public Bounds Bounds => bounds ??= ComputeBounds(vertices);
+
+    /// <summary>
+    /// Null when the mesh can be drawn; otherwise what is wrong with it: an empty or oversized
+    /// vertex list, normal or uv counts that differ from the vertex count, an index count that
+    /// is not a multiple of 3, an index out of range, or a position that is not finite.
+    /// </summary>
+    public string? Problem()
+    {
+        if (vertices.Length == 0)
+        {
+            return "it has no vertices";
+        }
+        if (vertices.Length > MaxVertices)
+        {
+            return $"it has {vertices.Length} vertices; a mesh holds at most {MaxVertices}";
+        }
+        if (normals.Length != vertices.Length)
+        {
+            return $"{normals.Length} normals for {vertices.Length} vertices";
+        }
+        if (uvs.Length != vertices.Length)
+        {
+            return $"{uvs.Length} uvs for {vertices.Length} vertices";
+        }
+        if (indices.Length == 0 || indices.Length % 3 != 0)
+        {
+            return $"index count {indices.Length} is not a positive multiple of 3";
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)vertices.Length)
+            {
+                return $"index {indices[i]} at position {i} is outside the {vertices.Length} vertices";
+            }
+        }
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 v = vertices[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            {
+                return $"vertex {i} is not finite: {v}";
+            }
+        }
+        return null;
+    }
+
+    private void Changed<T>(T _)
+    {
+        bounds = null;
+        Version++;
+    }
+
+    private static Bounds ComputeBounds(Vector3[] vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return default;
+        }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (Vector3 v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// A mesh from positions and triangles with normals worked out from the faces: each vertex
+    /// gets the area-weighted average of the faces that use it (so split vertices for hard edges).
+    /// Uvs default to the vertices' x and z.
+    /// </summary>
+    public static Mesh FromTriangles(Vector3[] vertices, int[] indices, Vector2[]? uvs = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        var normals = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+            {
+                break; // reported by the constructor
+            }
+            Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+        }
+        if (uvs is null)
+        {
+            uvs = new Vector2[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                uvs[i] = new Vector2(vertices[i].X, vertices[i].Z);
+            }
+        }
+        return new Mesh(vertices, normals, uvs, indices, name);
+    }
+
+    /// <summary>A box of the given size (1×1×1 by default) centred on the origin; uvs 0..1 on each face.</summary>
+    public static Mesh Box() => Box(Vector3.One);
+
+    public static Mesh Box(Vector3 size)
+    {
+        Vector3 h = size * 0.5f;
+        var b = new Builder(24, 36);
+        // Each face: outward normal n and two in-plane axes u (uv right) and v (uv up).
+        AddQuad(b, new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 1, 0), h);
+        AddQuad(b, new Vector3(-1, 0, 0), new Vector3(0, 0, 1), new Vector3(0, 1, 0), h);
+        AddQuad(b, new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, -1), h);
+        AddQuad(b, new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1), h);
+        AddQuad(b, new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(0, 1, 0), h);
+        AddQuad(b, new Vector3(0, 0, -1), new Vector3(-1, 0, 0), new Vector3(0, 1, 0), h);
+        return b.Build("box");
+
+        static void AddQuad(Builder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
+        {
+            Vector3 c = n * h;
+            Vector3 du = u * h, dv = v * h;
+            int i0 = b.Vertex(c - du - dv, n, new Vector2(0, 1));
+            b.Vertex(c + du - dv, n, new Vector2(1, 1));
+            b.Vertex(c + du + dv, n, new Vector2(1, 0));
+            b.Vertex(c - du + dv, n, new Vector2(0, 0));
+            b.QuadFacing(i0, i0 + 1, i0 + 2, i0 + 3, n);
+        }
+    }
+
+    /// <summary>A flat square on the XZ plane, facing +Y, 1×1 by default, split into cells × cells quads.</summary>
+    public static Mesh Plane(float width = 1f, float depth = 1f, int cells = 1)
+    {
+        if (cells < 1 || (cells + 1) * (cells + 1) > MaxVertices)
+        {
+            throw new ArgumentOutOfRangeException(nameof(cells), cells, "cells must be between 1 and 255");
+        }
+        var b = new Builder((cells + 1) * (cells + 1), cells * cells * 6);
+        for (int z = 0; z <= cells; z++)
+        {
+            for (int x = 0; x <= cells; x++)
+            {
+                float fx = (float)x / cells, fz = (float)z / cells;
+                b.Vertex(new Vector3((fx - 0.5f) * width, 0, (fz - 0.5f) * depth), Vector3.UnitY, new Vector2(fx, 1 - fz));
+            }
+        }
+        for (int z = 0; z < cells; z++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                int i = z * (cells + 1) + x;
+                b.QuadFacing(i, i + 1, i + cells + 2, i + cells + 1, Vector3.UnitY);
+            }
+        }
+        return b.Build("plane");
+    }
+
+    /// <summary>
+    /// A cylinder along Y, radius 0.5 and height 1 centred on the origin, with the given number of
+    /// slices (at least 3): flat-shaded caps, smooth sides.
+    /// </summary>
+    public static Mesh Cylinder(int slices = 8) => Cylinder(slices, 0.5f, 1f);
+
+    public static Mesh Cylinder(int slices, float radius, float height)
+    {
+        if (slices < 3 || slices > 1000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slices), slices, "a cylinder needs 3 to 1000 slices");
+        }
+        float hy = height * 0.5f;
+        var b = new Builder((slices + 1) * 2 + (slices + 1) * 2, slices * 12);
+        // Sides: a seam column duplicated so the uvs wrap.
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = MathF.Tau * i / slices;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            b.Vertex(dir * radius + new Vector3(0, -hy, 0), dir, new Vector2((float)i / slices, 1));
+            b.Vertex(dir * radius + new Vector3(0, hy, 0), dir, new Vector2((float)i / slices, 0));
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            int lo = i * 2, hi = lo + 1, lo2 = lo + 2, hi2 = lo + 3;
+            Vector3 outward = b.Position(lo) + b.Position(lo2);
+            outward.Y = 0;
+            b.QuadFacing(lo, lo2, hi2, hi, outward);
+        }
+        AddCap(b, slices, radius, hy, 1);
+        AddCap(b, slices, radius, -hy, -1);
+        return b.Build($"cylinder{slices}");
+    }
+
+    /// <summary>A cone along Y: base of radius 0.5 at y = −0.5, apex at y = +0.5.</summary>
+    public static Mesh Cone(int slices = 8, float radius = 0.5f, float height = 1f)
+    {
+        if (slices < 3 || slices > 1000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slices), slices, "a cone needs 3 to 1000 slices");
+        }
+        float hy = height * 0.5f;
+        var b = new Builder(slices * 3 + slices + 2, slices * 6);
+        float slope = radius / height;
+        for (int i = 0; i < slices; i++)
+        {
+            float a0 = MathF.Tau * i / slices, a1 = MathF.Tau * (i + 1) / slices, am = (a0 + a1) * 0.5f;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var dm = new Vector3(MathF.Sin(am), 0, MathF.Cos(am));
+            Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
+            Vector3 n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
+            Vector3 nm = Vector3.Normalize(dm + new Vector3(0, slope, 0));
+            int i0 = b.Vertex(d0 * radius - new Vector3(0, hy, 0), n0, new Vector2((float)i / slices, 1));
+            b.Vertex(d1 * radius - new Vector3(0, hy, 0), n1, new Vector2((float)(i + 1) / slices, 1));
+            b.Vertex(new Vector3(0, hy, 0), nm, new Vector2((i + 0.5f) / slices, 0));
+            b.TriangleFacing(i0, i0 + 1, i0 + 2, nm);
+        }
+        AddCap(b, slices, radius, -hy, -1);
+        return b.Build($"cone{slices}");
+    }
+
+    /// <summary>A UV sphere of radius 0.5 centred on the origin: <paramref name="rings"/> bands from pole to pole, <paramref name="slices"/> around.</summary>
+    public static Mesh Sphere(int rings = 6, int slices = 8)
+    {
+        int stacks = rings;
+        if (slices < 3 || stacks < 2 || (slices + 1) * (stacks + 1) > MaxVertices)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rings), $"{rings} rings × {slices} slices", "a sphere needs at least 2 rings and 3 slices");
+        }
+        var b = new Builder((slices + 1) * (stacks + 1), slices * stacks * 6);
+        for (int s = 0; s <= stacks; s++)
+        {
+            float polar = MathF.PI * s / stacks;
+            for (int i = 0; i <= slices; i++)
+            {
+                float a = MathF.Tau * i / slices;
+                var n = new Vector3(MathF.Sin(polar) * MathF.Sin(a), MathF.Cos(polar), MathF.Sin(polar) * MathF.Cos(a));
+                b.Vertex(n * 0.5f, n, new Vector2((float)i / slices, (float)s / stacks));
+            }
+        }
+        for (int s = 0; s < stacks; s++)
+        {
+            for (int i = 0; i < slices; i++)
+            {
+                int a = s * (slices + 1) + i, c = a + slices + 1;
+                Vector3 outward = b.Position(a) + b.Position(a + 1) + b.Position(c) + b.Position(c + 1);
+                if (s == 0)
+                {
+                    b.TriangleFacing(a, c, c + 1, outward);
+                }
+                else if (s == stacks - 1)
+                {
+                    b.TriangleFacing(a, c, a + 1, outward);
+                }
+                else
+                {
+                    b.QuadFacing(a, a + 1, c + 1, c, outward);
+                }
+            }
+        }
+        return b.Build($"sphere{rings}x{slices}");
+    }
+
+    private static void AddCap(Builder b, int slices, float radius, float y, int side)
+    {
+        var n = new Vector3(0, side, 0);
+        int centre = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = MathF.Tau * i / slices;
+            b.Vertex(new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius), n, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f - MathF.Cos(a) * 0.5f));
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            b.TriangleFacing(centre, centre + 1 + i, centre + 2 + i, n);
+        }
+    }
+
+    /// <summary>Collects vertices and triangles, turning each triangle to face a given direction.</summary>
+    private sealed class Builder(int vertexCapacity, int indexCapacity)
+    {
+        private readonly List<Vector3> _positions = new(vertexCapacity);
+        private readonly List<Vector3> _normals = new(vertexCapacity);
+        private readonly List<Vector2> _uvs = new(vertexCapacity);
+        private readonly List<int> _indices = new(indexCapacity);
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            _positions.Add(p);
+            _normals.Add(n);
+            _uvs.Add(uv);
+            return _positions.Count - 1;
+        }
+
+        public Vector3 Position(int i) => _positions[i];
+
+        public void TriangleFacing(int a, int b, int c, Vector3 outward)
+        {
+            Vector3 n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            if (Vector3.Dot(n, outward) < 0)
+            {
+                (b, c) = (c, b);
+            }
+            _indices.Add(a);
+            _indices.Add(b);
+            _indices.Add(c);
+        }
+
+        public void QuadFacing(int a, int b, int c, int d, Vector3 outward)
+        {
+            TriangleFacing(a, b, c, outward);
+            TriangleFacing(a, c, d, outward);
+        }
+
+        public Mesh Build(string name) => new([.. _positions], [.. _normals], [.. _uvs], [.. _indices], name);
+    }
+}

@@ -1,0 +1,179 @@
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Platform.Tests.Core;
+
+public class FrameLoopTests
+{
+    [Fact]
+    public void HookOrder_ThroughSceneStartFramesAndSceneChange_IsFixed()
+    {
+        var journal = new List<string>();
+        Recorder Add(Scene s, string name)
+        {
+            var r = s.CreateObject(name).AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Label = name;
+            return r;
+        }
+
+        var engine = TestScenes.EngineWith(
+            s => { Add(s, "A1"); Add(s, "A2"); },
+            s => { Add(s, "B1"); });
+        engine.Scenes.SceneLoaded += (scene, mode) => journal.Add($"loaded {scene.Name} {mode}");
+        engine.Scenes.LoadScene(0);
+
+        // 0.03 s: one physics step in the first frame, the remainder carried into the second.
+        engine.Tick(0.03f);
+        Assert.Equal(
+            [
+                "A1.Awake", "A1.OnEnable", "A2.Awake", "A2.OnEnable", "loaded scene0 Single",
+                "A1.Start", "A2.Start",
+                "A1.FixedUpdate", "A2.FixedUpdate",
+                "A1.Update", "A2.Update",
+                "A1.LateUpdate", "A2.LateUpdate",
+            ],
+            journal);
+
+        journal.Clear();
+        engine.Tick(0.01f);
+        Assert.Equal(["A1.FixedUpdate", "A2.FixedUpdate", "A1.Update", "A2.Update", "A1.LateUpdate", "A2.LateUpdate"], journal);
+
+        journal.Clear();
+        engine.Scenes.LoadScene(1);
+        engine.Tick(0.001f);
+        Assert.Equal(
+            [
+                "A1.OnDisable", "A1.OnDestroy", "A2.OnDisable", "A2.OnDestroy",
+                "B1.Awake", "B1.OnEnable", "loaded scene1 Single",
+                "B1.Start", "B1.Update", "B1.LateUpdate",
+            ],
+            journal);
+        Assert.Single(engine.Scenes.LoadedScenes);
+        Assert.Equal("scene1", engine.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void InactiveObject_GetsCreationStepWhenFirstActivated_AndOnlyThen()
+    {
+        var journal = new List<string>();
+        SceneObject? hidden = null;
+        var engine = TestScenes.EngineWith(s =>
+        {
+            hidden = s.CreateObject("hidden");
+            hidden.SetActive(false);
+            var child = s.CreateObject("child", hidden);
+            var r = child.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Label = "C";
+        });
+        engine.Scenes.LoadScene(0);
+        engine.Frames(3, 0.02f);
+        Assert.Empty(journal);
+
+        hidden!.SetActive(true);
+        Assert.Equal(["C.Awake", "C.OnEnable"], journal);
+        engine.Tick(0.02f);
+        Assert.Equal(["C.Awake", "C.OnEnable", "C.Start", "C.FixedUpdate", "C.Update", "C.LateUpdate"], journal);
+
+        journal.Clear();
+        hidden.SetActive(false);
+        engine.Tick(0.02f);
+        hidden.SetActive(true);
+        Assert.Equal(["C.OnDisable", "C.OnEnable"], journal);
+    }
+
+    [Fact]
+    public void PhysicsSteps_FollowAccumulatedTime_AndAreCappedPerFrame()
+    {
+        var engine = TestScenes.EngineWith(_ => { });
+        engine.Scenes.LoadScene(0);
+        engine.Frames(60, 1f / 60f);
+        Assert.Equal(50, engine.Time.PhysicsStepCount);
+        Assert.Equal(1f, engine.Time.Clock, 4);
+
+        // A two-second hitch takes at most five steps, and the backlog is dropped.
+        engine.Tick(2f);
+        Assert.Equal(55, engine.Time.PhysicsStepCount);
+        engine.Tick(0.02f);
+        Assert.Equal(56, engine.Time.PhysicsStepCount);
+    }
+
+    [Fact]
+    public void DeltaTime_IsThePhysicsStepInsideThePhysicsPhase()
+    {
+        var seen = new List<(bool, float)>();
+        var engine = TestScenes.EngineWith(s => s.CreateObject("p").AddComponent<Probe>().Seen = seen);
+        engine.Scenes.LoadScene(0);
+        engine.Tick(0.05f);
+        Assert.Equal([(true, 0.02f), (true, 0.02f), (false, 0.05f)], seen);
+    }
+
+    [Fact]
+    public void ThrowingStep_IsLoggedWithComponentAndStep_AndTheLoopGoesOn()
+    {
+        var journal = new List<string>();
+        var engine = TestScenes.EngineWith(s =>
+        {
+            s.CreateObject("bad").AddComponent<Thrower>();
+            var r = s.CreateObject("good").AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Label = "G";
+        });
+        engine.Scenes.LoadScene(0);
+        engine.Frames(2, 0.02f);
+
+        var errors = TestScenes.LogOf(engine).Messages(LogLevel.Error).ToList();
+        Assert.Contains(errors, e => e.Contains("Thrower on 'bad' failed in Update") && e.Contains("missing reference"));
+        Assert.Equal(2, errors.Count(e => e.Contains("failed in Update")));
+        Assert.Equal(2, journal.Count(j => j == "G.Update"));
+    }
+
+    [Fact]
+    public void Lookups_SkipInactiveObjects_AndKeepHierarchyOrder()
+    {
+        Marker[] made = [];
+        SceneObject? root = null;
+        var engine = TestScenes.EngineWith(s =>
+        {
+            root = s.CreateObject("root");
+            var a = s.CreateObject("a", root);
+            var a1 = s.CreateObject("a1", a);
+            s.CreateObject("a2", a);
+            var b = s.CreateObject("b", root);
+            b.SetActive(false);
+            var c = s.CreateObject("c", root);
+            made = [root.AddComponent<Marker>(), a1.AddComponent<Marker>(), b.AddComponent<Marker>(), c.AddComponent<Marker>(), a.AddComponent<Marker>()];
+        });
+        engine.Scenes.LoadScene(0);
+        engine.Tick(0.02f);
+
+        Assert.Equal([made[0], made[4], made[1], made[3]], root!.GetComponentsInChildren<Marker>());
+        Assert.Equal(5, root.GetComponentsInChildren<Marker>(includeInactive: true).Count);
+        Assert.Same(made[0], engine.FindFirst<Marker>());
+        Assert.Same(made[1], root.GetChild(0).GetChild(0).GetComponent<Marker>());
+        Assert.Same(made[1], root.GetChild(0).GetChild(0).GetComponentInParent<Marker>());
+        Assert.Same(made[4], root.GetChild(0).GetChild(1).GetComponentInParent<Marker>());
+        Assert.Equal(["a", "b", "c"], root.Children.Select(o => o.Name));
+    }
+
+    private sealed class Probe : Component
+    {
+        public List<(bool, float)> Seen = [];
+
+        protected override void FixedUpdate() => Seen.Add((Engine.Time.InPhysicsStep, Engine.Time.DeltaTime));
+
+        protected override void Update() => Seen.Add((Engine.Time.InPhysicsStep, Engine.Time.DeltaTime));
+    }
+
+    private sealed class Thrower : Component
+    {
+        public SceneObject? target = null;
+
+        protected override void Update() => _ = target!.Name;
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+}
