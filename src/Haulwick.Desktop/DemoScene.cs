@@ -1,14 +1,18 @@
 using System.Numerics;
+using com.Quorvan.Haulwick.UI;
 using Haulwick.Platform.Core;
+using Haulwick.Platform.Input;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Desktop;
 
 /// <summary>
 /// A small scene built in code, to open the window on until the levels exist: grass, a stretch
 /// of road, crates along it (one shared mesh and material, so they are drawn instanced), a
-/// turning box, the sun and the camera.
+/// turning box, the sun and the camera; and the driver's controls over it: the on-screen wheel
+/// with its driver input, and the gear slider with its D/P/R letters.
 /// </summary>
 public static class DemoScene
 {
@@ -61,6 +65,85 @@ public static class DemoScene
             var o = AddRenderer(scene, $"Log {i}", log, logMaterial, new Vector3(-2.2f + i * 0.55f, 0.25f + (i == 1 ? 0.45f : 0f), 9f), new Vector3(0.5f, 5f, 0.5f));
             o.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
+
+        BuildControls(scene);
+    }
+
+    /// <summary>The on-screen wheel (bottom left) with its driver input, and the gear slider (bottom right) with D, P and R.</summary>
+    public static ControlsAssist BuildControls(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var hud = scene.CreateObject("HUD");
+        hud.AddComponent<Canvas>();
+
+        var hint = scene.CreateObject("Hint", hud);
+        Place(hint, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(560f, 44f));
+        hint.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+        hint.GetComponent<Image>()!.CornerRadius = 10f;
+        hint.GetComponent<Image>()!.RaycastTarget = false;
+        var hintText = scene.CreateObject("Hint text", hud);
+        Place(hintText, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 24f), new Vector2(540f, 44f));
+        var hintLabel = hintText.AddComponent<TextLabel>();
+        hintLabel.Text = "Haulwick demo · hold and turn the wheel · R / D gears";
+        hintLabel.FontSize = 20f;
+        hintLabel.Alignment = TextAlignment.Left;
+
+        var wheelObject = scene.CreateObject("Steering wheel", hud);
+        Place(wheelObject, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(240f, 240f));
+        var wheel = wheelObject.AddComponent<SteeringWheelControl>();
+        var controls = wheelObject.AddComponent<ControlsAssist>();
+        controls.steeringWheel = wheel;
+
+        var gear = scene.CreateObject("Gear slider", hud);
+        Place(gear, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(56f, 200f));
+        var track = gear.AddComponent<Image>();
+        track.Color = new Color(0.1f, 0.1f, 0.12f, 0.7f);
+        track.CornerRadius = 12f;
+        var slider = gear.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.WholeNumbers = true;
+        slider.KeyboardGearSelector = true;
+        var handle = scene.CreateObject("Handle", gear);
+        var handleRect = handle.AddComponent<UiRect>();
+        handleRect.Size = new Vector2(8f, 48f);
+        var handleImage = handle.AddComponent<Image>();
+        handleImage.Color = new Color(0.95f, 0.75f, 0.2f, 1f);
+        handleImage.CornerRadius = 10f;
+        slider.HandleRect = handleRect;
+        slider.SetValueWithoutNotify(1f);
+        controls.gearSlider = slider;
+
+        var letters = gear.AddComponent<GearLetterSwitch>();
+        letters.driveLetter = Letter(scene, gear, "D", 0f);
+        letters.parkLetter = Letter(scene, gear, "P", 0.5f);
+        letters.reverseLetter = Letter(scene, gear, "R", 1f);
+        letters.selectedColor = new Color(0.95f, 0.75f, 0.2f, 1f);
+        return controls;
+    }
+
+    private static void Place(SceneObject o, Vector2 anchor, Vector2 pivot, Vector2 offset, Vector2 size)
+    {
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = pivot;
+        r.Offset = offset;
+        r.Size = size;
+    }
+
+    /// <summary>A gear letter beside the slider, <paramref name="down"/> from its top (0) to its bottom (1).</summary>
+    private static TextLabel Letter(Scene scene, SceneObject slider, string letter, float down)
+    {
+        var o = scene.CreateObject("Letter " + letter, slider);
+        Place(o, new Vector2(0f, down), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(30f, 40f));
+        var label = o.AddComponent<TextLabel>();
+        label.Text = letter;
+        label.FontSize = 30f;
+        label.Bold = true;
+        label.Color = new Color(0.85f, 0.85f, 0.85f, 1f);
+        return label;
     }
 
     private static MeshRenderer AddRenderer(Scene scene, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, bool castShadows = true)

@@ -1,3 +1,4 @@
+using Haulwick.Content.Autopilot;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
@@ -12,14 +13,25 @@ namespace Haulwick.Desktop;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly FileLogSink? _fileLog;
+    /// <summary>Seed of the engine's random generator when <c>--seed</c> is not given: runs repeat by default.</summary>
+    public const int DefaultSeed = 1;
 
-    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog)
+    /// <summary>Failures of one level in a row after which a <c>--levels</c> run gives up.</summary>
+    public const int FailuresInARowToGiveUp = 3;
+
+    /// <summary>Game seconds without any level starting, completing or failing after which a <c>--levels</c> run gives up.</summary>
+    public const float StallSeconds = 900f;
+
+    private readonly FileLogSink? _fileLog;
+    private readonly ProgressRecorder _progress;
+
+    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog, ProgressRecorder progress)
     {
         Options = options;
         DataDir = dataDir;
         Engine = engine;
         _fileLog = fileLog;
+        _progress = progress;
     }
 
     public HostOptions Options { get; }
@@ -30,8 +42,14 @@ public sealed class GameSession : IDisposable
     /// <summary>Whether the build list holds levels that can be completed (the demo scene has none).</summary>
     public bool HasLevels { get; private set; }
 
-    /// <summary>Set by the game when the run has reached what it was asked for (for example <c>--levels N</c>).</summary>
-    public bool Finished { get; set; }
+    /// <summary>True once the run has reached what it was asked for (<c>--levels N</c>) or has given up on it.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Why the run gave up before reaching <c>--levels N</c>; null while it has not.</summary>
+    public string? GaveUp { get; private set; }
+
+    /// <summary>The built-in driver, with <c>--autopilot</c>.</summary>
+    public AutopilotDriver? Autopilot { get; private set; }
 
     /// <summary>
     /// Checks what must be checked before anything is written (the content named by
@@ -55,7 +73,7 @@ public sealed class GameSession : IDisposable
         var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
         var engine = new Engine(new EngineOptions
         {
-            Seed = options.Seed ?? Environment.TickCount,
+            Seed = options.Seed ?? DefaultSeed,
             LogSinks = [fileLog, new StdErrLogSink()],
         });
         var store = new FilePrefsStore(Path.Combine(dataDir, "prefs.json"), engine.Log);
@@ -65,9 +83,15 @@ public sealed class GameSession : IDisposable
             engine.Log.Info("stored progress and coins cleared (--reset)");
         }
         engine.Store = store;
-        engine.Analytics = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
-        var session = new GameSession(options, dataDir, engine, fileLog);
+        var file = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
+        var progress = new ProgressRecorder(engine, file);
+        engine.Analytics = progress;
+        var session = new GameSession(options, dataDir, engine, fileLog, progress);
         session.ConfigureBuild();
+        if (options.Autopilot)
+        {
+            session.Autopilot = new AutopilotDriver(engine, session.RouteFor);
+        }
         return session;
     }
 
@@ -77,6 +101,54 @@ public sealed class GameSession : IDisposable
         Engine.Scenes.SetBuild(new SceneDefinition("Demo", DemoScene.Build));
         HasLevels = false;
         Engine.Scenes.LoadScene(0);
+    }
+
+    /// <summary>The line the autopilot follows in a scene: null lets it use the scene's road node chain.</summary>
+    private AutopilotRoute? RouteFor(Scene scene) => null;
+
+    /// <summary>Before each tick: the autopilot writes the frame's pointer (over whatever the window reported).</summary>
+    public void BeforeTick() => Autopilot?.BeforeTick();
+
+    /// <summary>After each tick: the outcome figures, and whether the run is done.</summary>
+    public void AfterTick()
+    {
+        Stats.Completed = _progress.Completed;
+        Stats.Failed = _progress.Failed;
+        if (Stats.Stars.Count != _progress.Stars.Count)
+        {
+            Stats.Stars.Clear();
+            Stats.Stars.AddRange(_progress.Stars);
+        }
+        if (Options.Levels is not int n || Finished)
+        {
+            return;
+        }
+        if (Stats.Completed >= n)
+        {
+            Finished = true;
+        }
+        else if (_progress.FailedInARow >= FailuresInARowToGiveUp)
+        {
+            GiveUp($"a level failed {_progress.FailedInARow} times in a row");
+        }
+        else if (Options.Headless && Engine.Time.Clock - _progress.LastEventClock > StallSeconds)
+        {
+            GiveUp($"no level was completed or failed in {StallSeconds:0} s of game time");
+        }
+    }
+
+    /// <summary>Takes the last figures for the summary line: the stored coins as the run ends.</summary>
+    public void Complete()
+    {
+        AfterTick();
+        Stats.Coins = Engine.Store.GetInt("Coins");
+    }
+
+    private void GiveUp(string why)
+    {
+        GaveUp = why;
+        Finished = true;
+        Engine.Log.Error($"stopping before '--levels {Options.Levels}' was reached: {why}");
     }
 
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>

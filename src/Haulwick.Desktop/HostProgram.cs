@@ -69,6 +69,7 @@ public static class HostProgram
                 stats = host.Stats;
                 wall = host.WallSeconds;
             }
+            session.Complete();
             Console.Out.WriteLine(FrameStats.SummaryLine(session.Stats, stats.Frames, session.Engine.Time.Clock, wall, stats.Figures()));
             return code;
         }
@@ -89,7 +90,9 @@ public static class HostProgram
         {
             double start = clock.Elapsed.TotalSeconds;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
+            session.BeforeTick();
             session.Engine.Tick(1f / 60f);
+            session.AfterTick();
             stats.Add(start, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
         }
         return (session.ExitCode, stats, clock.Elapsed.TotalSeconds);

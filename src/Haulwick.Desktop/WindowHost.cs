@@ -38,7 +38,6 @@ public sealed record RenderSettings
 internal sealed class WindowHost(GameSession session, RenderSettings settings)
 {
     private readonly List<RenderItem> _items = new(1024);
-    private readonly List<UiPrimitive> _ui = new(256);
 
     public FrameStats Stats { get; } = new();
     public double WallSeconds { get; private set; }
@@ -83,6 +82,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             renderer = new Renderer3D(gpu, settings.ShadowMapSize);
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
+            engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
             double frameStart = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -109,16 +109,16 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
                 InputBridge.Update(engine.Ui.Input);
+                session.BeforeTick();
 
                 engine.Tick(dt);
+                session.AfterTick();
 
                 Raylib.BeginDrawing();
                 collector.Collect(engine, _items, out FrameView view);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 renderer.Draw(view, _items, width, height);
-                _ui.Clear();
-                HudSource.Fill(engine, _ui);
-                ui.Draw(_ui);
+                ui.Draw(engine.Ui.BuildDrawList());
 
                 bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
                 if (o.Screenshot is { } shot && engine.Time.Clock + dt >= o.ScreenshotTime)
@@ -145,6 +145,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             renderer?.Dispose();
             fonts.Dispose();
             gpu.Dispose();
+            engine.Ui.MeasureText = null!;
             Raylib.CloseWindow();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;
