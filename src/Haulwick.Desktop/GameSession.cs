@@ -131,7 +131,7 @@ public sealed class GameSession : IDisposable
         {
             GiveUp($"a level failed {_progress.FailedInARow} times in a row");
         }
-        else if (Options.Headless && Engine.Time.Clock - _progress.LastEventClock > StallSeconds)
+        else if ((Options.Headless || Options.Autopilot) && Engine.Time.Clock - _progress.LastEventClock > StallSeconds)
         {
             GiveUp($"no level was completed or failed in {StallSeconds:0} s of game time");
         }

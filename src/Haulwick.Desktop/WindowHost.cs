@@ -121,7 +121,10 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 ui.Draw(engine.Ui.BuildDrawList());
 
                 bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
-                if (o.Screenshot is { } shot && engine.Time.Clock + dt >= o.ScreenshotTime)
+                // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
+                // as the next button is clicked (the next scene loads at the start of the following tick).
+                bool shotDue = o.ScreenshotAt is null && o.Levels is not null ? session.Finished : engine.Time.Clock + dt >= o.ScreenshotTime;
+                if (o.Screenshot is { } shot && shotDue)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(shot, engine.Log))

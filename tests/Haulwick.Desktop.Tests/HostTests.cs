@@ -79,6 +79,13 @@ public sealed class HostTests : IDisposable
             Raylib_cs.Color grass = Raylib.GetImageColor(image, 60, 680);
             Assert.True(sky.B > sky.R && sky.B > 180, $"sky is {sky.R},{sky.G},{sky.B}");
             Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass is {grass.R},{grass.G},{grass.B}");
+
+            // The interface over it, from the draw list: the wheel's dark rim at the bottom left, the
+            // gear slider's yellow handle at the drive end on the right.
+            Raylib_cs.Color rim = Raylib.GetImageColor(image, 160, 675);
+            Raylib_cs.Color handle = Raylib.GetImageColor(image, 1182, 460);
+            Assert.True(rim.R < 70 && rim.G < 70 && rim.B < 70, $"wheel rim is {rim.R},{rim.G},{rim.B}");
+            Assert.True(handle.R > 200 && handle.G > 150 && handle.B < 100, $"gear handle is {handle.R},{handle.G},{handle.B}");
         }
         finally
         {
