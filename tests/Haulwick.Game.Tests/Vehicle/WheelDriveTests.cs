@@ -38,8 +38,11 @@ public class WheelDriveTests
             r.Controls = ui.AddComponent<ControlsAssist>();
 
             var truck = s.CreateObject("truck");
+            // A real body floating in an empty world: no ground under the wheels and no gravity, so
+            // between two frames its velocity changes only through the controller.
             r.Body = truck.AddComponent<RigidBody>();
-            r.Body.IsKinematic = true;
+            r.Body.Mass = 1500f;
+            r.Body.UseGravity = false;
             for (int i = 0; i < zs.Length; i++)
             {
                 var w = s.CreateObject(names?[i] ?? $"wheel {i}", truck);
@@ -78,6 +81,8 @@ public class WheelDriveTests
     public void Steer_is_clamped_and_only_front_wheels_turn(float maxAngle, float wheelAngle, float steer)
     {
         var r = Build([2f, 0f, -2f], d => d.maxAngle = maxAngle);
+        // Held, the wheel keeps its angle; let go it would turn back towards 0 during the frame.
+        r.SteeringWheel.IsHeld = true;
         r.SteeringWheel.Angle = wheelAngle;
         r.World.Tick();
 
