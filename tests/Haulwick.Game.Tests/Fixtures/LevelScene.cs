@@ -108,22 +108,8 @@ public sealed class LevelScene
 
     public Button NextButtonControl { get; private set; } = null!;
 
-    /// <summary>
-    /// The layer of the finish's log detector. The standard trigger layer meets only the truck (so
-    /// logs never fail a level), which would leave the log detector blind; the level names a layer of
-    /// its own that meets logs and nothing else, so the stopped truck cannot cross a second time.
-    /// </summary>
-    public static int LogDetectorLayer(PhysicsLayers layers)
-    {
-        const int slot = 9;
-        layers.SetLayerName(slot, "LogDetector");
-        for (int i = 0; i < PhysicsLayers.Count; i++)
-        {
-            layers.SetCollision(slot, i, i == PhysicsLayers.Log);
-        }
-
-        return slot;
-    }
+    /// <summary>The layer of the finish's log detector: it meets logs and nothing else, so the stopped truck cannot cross a second time.</summary>
+    public static int LogDetectorLayer(PhysicsLayers layers) => layers.NameToLayer("LogDetector");
 
     /// <summary>The scene definition; each load builds a fresh scene and hands its parts to <paramref name="loaded"/>.</summary>
     public static SceneDefinition Definition(string name, LevelOptions options, Action<LevelScene>? loaded = null) =>
