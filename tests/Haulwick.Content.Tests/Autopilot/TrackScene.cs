@@ -129,12 +129,11 @@ public sealed class TrackScene
         var dir = Vector3.Normalize(last - CentreLine[^2]);
         finishObj.Position = last;
         finishObj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        // Both detectors on the finish line's own object, so their entries reach it, and on the
-        // default layer, which meets the logs as well as the truck ("Trigger" meets the truck only).
-        finishObj.Layer = PhysicsLayers.Default;
-        var playerDetector = Trigger(finishObj, new Vector3(0f, 1.5f, 0f), new Vector3(20f, 3f, 1f));
-        // The log detector covers the bed of the truck as it stands frozen on the line.
-        var logDetector = Trigger(finishObj, new Vector3(0f, 1.5f, -3f), new Vector3(20f, 4f, 10f));
+        // A kinematic body makes the two volumes its shapes, so the entries of both reach the finish
+        // line's object; the log detector meets logs only and covers the load of the stopped truck.
+        finishObj.AddComponent<RigidBody>().IsKinematic = true;
+        var playerDetector = Trigger(s, finishObj, PhysicsLayers.Trigger, new Vector3(0f, 1.5f, 0f), new Vector3(20f, 3f, 1f));
+        var logDetector = Trigger(s, finishObj, PhysicsLayers.LogDetector, new Vector3(0f, 2f, -3f), new Vector3(20f, 4f, 10f));
         logDetector.Enabled = false;
         var finish = finishObj.AddComponent<FinishLineTrigger>();
         finish.playerDetector = playerDetector;
@@ -173,11 +172,13 @@ public sealed class TrackScene
         ui.Retry.OnClick.Bind(loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene);
     }
 
-    private static BoxCollider Trigger(SceneObject o, Vector3 at, Vector3 size)
+    private static BoxCollider Trigger(Scene s, SceneObject parent, int layer, Vector3 at, Vector3 size)
     {
+        var o = s.CreateObject(layer == PhysicsLayers.Trigger ? "player detector" : "log detector", parent);
+        o.Layer = layer;
+        o.LocalPosition = at;
         var c = o.AddComponent<BoxCollider>();
         c.IsTrigger = true;
-        c.Center = at;
         c.Size = size;
         return c;
     }
