@@ -65,8 +65,8 @@ public sealed class GameSession : IDisposable
         return null;
     }
 
-    /// <summary>Creates the data folder, the engine and its services, and sets the build list.</summary>
-    public static GameSession Create(HostOptions options, string dataDir)
+    /// <summary>Creates the data folder, the engine and its services, and sets the build list (the demo scene when none is given).</summary>
+    public static GameSession Create(HostOptions options, string dataDir, GameBuild? build = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         Directory.CreateDirectory(dataDir);
@@ -87,24 +87,16 @@ public sealed class GameSession : IDisposable
         var progress = new ProgressRecorder(engine, file);
         engine.Analytics = progress;
         var session = new GameSession(options, dataDir, engine, fileLog, progress);
-        session.ConfigureBuild();
+        build ??= GameBuild.Demo;
+        engine.Scenes.SetBuild(build.Scenes);
+        session.HasLevels = build.HasLevels;
+        engine.Scenes.LoadScene(0);
         if (options.Autopilot)
         {
-            session.Autopilot = new AutopilotDriver(engine, session.RouteFor);
+            session.Autopilot = new AutopilotDriver(engine, build.Routes);
         }
         return session;
     }
-
-    /// <summary>The scenes this run plays. Until the levels exist it is the demo scene.</summary>
-    private void ConfigureBuild()
-    {
-        Engine.Scenes.SetBuild(new SceneDefinition("Demo", DemoScene.Build));
-        HasLevels = false;
-        Engine.Scenes.LoadScene(0);
-    }
-
-    /// <summary>The line the autopilot follows in a scene: null lets it use the scene's road node chain.</summary>
-    private AutopilotRoute? RouteFor(Scene scene) => null;
 
     /// <summary>Before each tick: the autopilot writes the frame's pointer (over whatever the window reported).</summary>
     public void BeforeTick() => Autopilot?.BeforeTick();
@@ -155,4 +147,15 @@ public sealed class GameSession : IDisposable
     public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
 
     public void Dispose() => _fileLog?.Dispose();
+}
+
+/// <summary>
+/// What a run plays: the scenes in build order, whether they are levels that can be completed, and
+/// the line the autopilot follows in a scene (null, or a null answer, lets it use the scene's road
+/// node chain).
+/// </summary>
+public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Scene, AutopilotRoute?>? Routes = null)
+{
+    /// <summary>The demo scene: something to open the window on, with no level to complete.</summary>
+    public static GameBuild Demo => new([new SceneDefinition("Demo", DemoScene.Build)], HasLevels: false);
 }
