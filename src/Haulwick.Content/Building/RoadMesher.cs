@@ -135,7 +135,9 @@ internal static class RoadMesher
 
     private static MeshData Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders)
     {
-        float[] across = [-1f, -0.75f, -0.5f, -0.25f, 0f, 0.25f, 0.5f, 0.75f, 1f];
+        // No column on the centre line or at the quarter points, where wheel rays of a centred truck would run
+        // along triangle edges (a ray through an edge or vertex can slip through).
+        float[] across = [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
         var stations = Stations(level, from, to);
         var data = new MeshData();
         int perRow = across.Length + (withShoulders ? 2 : 0);
