@@ -1,4 +1,6 @@
+using Haulwick.Content;
 using Haulwick.Content.Autopilot;
+using Haulwick.Content.Levels;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
@@ -52,16 +54,33 @@ public sealed class GameSession : IDisposable
     public AutopilotDriver? Autopilot { get; private set; }
 
     /// <summary>
-    /// Checks what must be checked before anything is written (the content named by
-    /// <c>--content</c>); null when all is well, else the message for standard error.
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
+    /// before anything is written: null when all is well, else the message for standard error,
+    /// "file: field: message" for a bad level or build list.
     /// </summary>
-    public static string? CheckContent(HostOptions options)
+    public static string? LoadBuild(HostOptions options, out GameBuild? build)
     {
         ArgumentNullException.ThrowIfNull(options);
+        build = null;
         if (options.Content is { } dir && !Directory.Exists(dir))
         {
             return $"option '--content': folder '{dir}' does not exist";
         }
+        string folder = options.Content ?? ContentLibrary.ShippedFolder;
+        ContentLibrary library;
+        try
+        {
+            library = ContentLibrary.Load(folder);
+        }
+        catch (LevelFormatException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{folder}: cannot read the levels: {e.Message}";
+        }
+        build = GameBuild.FromLibrary(library);
         return null;
     }
 
@@ -156,6 +175,18 @@ public sealed class GameSession : IDisposable
 /// </summary>
 public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Scene, AutopilotRoute?>? Routes = null)
 {
+    /// <summary>
+    /// The levels of a library in build order; the autopilot follows each level's road centre line
+    /// (which runs from the truck's start), slowing for its hazards (given from the road's start).
+    /// </summary>
+    public static GameBuild FromLibrary(ContentLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        AutopilotRoute[] routes = [.. library.Levels.Select(AutopilotRoute.FromLevel)];
+        return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
+            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null);
+    }
+
     /// <summary>The demo scene: something to open the window on, with no level to complete.</summary>
     public static GameBuild Demo => new([new SceneDefinition("Demo", DemoScene.Build)], HasLevels: false);
 }

@@ -30,7 +30,7 @@ public static class HostProgram
             Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
             return ExitBadArguments;
         }
-        if (GameSession.CheckContent(o) is { } contentProblem)
+        if (GameSession.LoadBuild(o, out GameBuild? build) is { } contentProblem)
         {
             Console.Error.WriteLine($"error: {contentProblem}");
             return ExitBadArguments;
@@ -45,7 +45,7 @@ public static class HostProgram
         GameSession session;
         try
         {
-            session = GameSession.Create(o, dataDir);
+            session = GameSession.Create(o, dataDir, build);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

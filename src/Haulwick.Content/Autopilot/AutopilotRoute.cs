@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulwick.Content.Levels;
 using Haulwick.Platform.Core;
 
 namespace Haulwick.Content.Autopilot;
@@ -54,6 +55,16 @@ public sealed class AutopilotRoute
     public float Length => distances[^1];
 
     public IReadOnlyList<(float Distance, string Kind)> Hazards => hazards;
+
+    /// <summary>
+    /// A level's road centre line (from the truck's start to the finish), with the level's hazards,
+    /// which are given as distances from the road's beginning, moved to distances along the line.
+    /// </summary>
+    public static AutopilotRoute FromLevel(LevelDefinition level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return new AutopilotRoute(level.RoadCentreLine, level.Hazards.Select(h => (h.Distance - level.StartDistance, h.Kind)));
+    }
 
     /// <summary>
     /// The road node chain of a scene (the children of <paramref name="nodeParent"/> in order), led
