@@ -88,12 +88,15 @@ public static class HostProgram
         int limit = session.Options.Frames ?? int.MaxValue;
         while (stats.Frames < limit && !session.Finished)
         {
+            // Without a window the warm-up second is one of game time: a second of wall time
+            // would be thousands of frames here, most of a short run.
+            double gameStart = session.Engine.Time.Clock;
             double start = clock.Elapsed.TotalSeconds;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             session.BeforeTick();
             session.Engine.Tick(1f / 60f);
             session.AfterTick();
-            stats.Add(start, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
+            stats.Add(gameStart, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
         }
         return (session.ExitCode, stats, clock.Elapsed.TotalSeconds);
     }
