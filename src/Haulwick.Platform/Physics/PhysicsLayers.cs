@@ -21,6 +21,7 @@ public sealed class PhysicsLayers
     public const int Ground = 6;
     public const int Coin = 7;
     public const int UI = 8;
+    public const int LogDetector = 9;
 
     private readonly string[] names = new string[Count];
     private readonly uint[] masks = new uint[Count];
@@ -39,6 +40,7 @@ public sealed class PhysicsLayers
         names[Ground] = "Ground";
         names[Coin] = "Coin";
         names[UI] = "UI";
+        names[LogDetector] = "LogDetector";
         for (int i = 0; i < Count; i++)
         {
             names[i] ??= "";
@@ -62,6 +64,8 @@ public sealed class PhysicsLayers
         OnlyWith(Trigger, Player);
         // Coins are collected by the truck.
         OnlyWith(Coin, Player);
+        // The finish's log detector counts logs still on the truck; thrown logs and the truck pass unseen.
+        OnlyWith(LogDetector, Log);
         // Interface objects never take part in the simulation.
         OnlyWith(UI);
     }

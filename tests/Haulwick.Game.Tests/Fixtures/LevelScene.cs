@@ -10,6 +10,7 @@ using Haulwick.Platform.Input;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.Tests.Physics;
 using Haulwick.Platform.UI;
 
 namespace Haulwick.Game.Tests.Fixtures;
@@ -17,7 +18,11 @@ namespace Haulwick.Game.Tests.Fixtures;
 /// <summary>What a level scene is made of; the defaults give a short straight road along +z.</summary>
 public sealed class LevelOptions
 {
+    /// <summary>Logs loaded on the truck, up to twelve.</summary>
     public int Logs { get; init; } = 10;
+
+    /// <summary>Where crates stand on the road (z); the truck's body hits each.</summary>
+    public float[] Crates { get; init; } = [];
 
     /// <summary>Coins along the road, at z = 10, 20, 30, …</summary>
     public int Coins { get; init; } = 3;
@@ -25,7 +30,7 @@ public sealed class LevelOptions
     /// <summary>Where the finish line's player detector stands on the road.</summary>
     public float FinishZ { get; init; } = 60f;
 
-    public float MaxSpeed { get; init; } = 12f;
+    public float MaxSpeed { get; init; } = 8f;
 
     /// <summary>The standard bindings (loader → coins and label, finish → end sequence, next button → next level, failure → replay).</summary>
     public bool StandardBindings { get; init; } = true;
@@ -62,6 +67,8 @@ public sealed class LevelScene
     public List<WheelCollider> Wheels { get; } = [];
 
     public CargoDisplacer Cargo { get; private set; } = null!;
+
+    public SceneObject GearHint { get; private set; } = null!;
 
     public List<SceneObject> Logs { get; } = [];
 
@@ -101,7 +108,10 @@ public sealed class LevelScene
 
     public Button NextButtonControl { get; private set; } = null!;
 
-    /// <summary>The scene definition; each load builds a fresh scene and refills <paramref name="into"/>'s references.</summary>
+    /// <summary>The layer of the finish's log detector: it meets logs and nothing else, so the stopped truck cannot cross a second time.</summary>
+    public static int LogDetectorLayer(PhysicsLayers layers) => layers.NameToLayer("LogDetector");
+
+    /// <summary>The scene definition; each load builds a fresh scene and hands its parts to <paramref name="loaded"/>.</summary>
     public static SceneDefinition Definition(string name, LevelOptions options, Action<LevelScene>? loaded = null) =>
         new(name, s =>
         {
@@ -112,21 +122,19 @@ public sealed class LevelScene
 
     private void Build(Scene s, LevelOptions o)
     {
-        var layers = s.Engine.Physics.Layers;
-        int player = layers.NameToLayer("Player");
-        int log = layers.NameToLayer("Log");
-        int trigger = layers.NameToLayer("Trigger");
-        int ground = layers.NameToLayer("Ground");
-        int coin = layers.NameToLayer("Coin");
-
         s.CreateObject("camera").AddComponent<Camera>();
 
         var groundObj = s.CreateObject("ground");
-        groundObj.Layer = ground;
-        groundObj.Tag = "Ground";
+        groundObj.Layer = PhysicsLayers.Ground;
         var groundBox = groundObj.AddComponent<BoxCollider>();
         groundBox.Size = new Vector3(40f, 1f, o.FinishZ + 60f);
         groundObj.Position = new Vector3(0f, -0.5f, o.FinishZ / 2f);
+
+        // Crates on the road: light bodies the truck's body runs into, one hit each.
+        for (int i = 0; i < o.Crates.Length; i++)
+        {
+            PhysicsFixture.Box(s, $"crate {i}", new Vector3(0f, 0.5f, o.Crates[i]), Vector3.One, 40f);
+        }
 
         // The interface first: the driver input must exist when the drive controller is created.
         BuildInterface(s);
@@ -138,7 +146,7 @@ public sealed class LevelScene
         for (int i = 0; i < o.Coins; i++)
         {
             var c = s.CreateObject($"coin {i}", CoinParent);
-            c.Layer = coin;
+            c.Layer = PhysicsLayers.Coin;
             c.Position = new Vector3(0f, 1f, 10f * (i + 1));
             var shape = c.AddComponent<SphereCollider>();
             shape.IsTrigger = true;
@@ -146,10 +154,10 @@ public sealed class LevelScene
             Coins.Add(c.AddComponent<Pickup>());
         }
 
-        BuildTruck(s, o, player, log);
+        BuildTruck(s, o);
 
         var fail = s.CreateObject("failure volume");
-        fail.Layer = trigger;
+        fail.Layer = PhysicsLayers.Trigger;
         fail.Position = new Vector3(0f, -20f, o.FinishZ / 2f);
         var failShape = fail.AddComponent<BoxCollider>();
         failShape.IsTrigger = true;
@@ -162,23 +170,26 @@ public sealed class LevelScene
         Manager.coinTextElement = CoinText;
         Manager.levelIndicator = LevelText;
 
-        // The finish: the level end above the finish line with its two detectors.
+        // The finish: the level end above the finish line. A kinematic body makes the two volumes its
+        // shapes, so the entries of both reach the finish line's object. The truck stops with its nose
+        // at the player detector; the log detector then covers the load where it stands.
         var endObj = s.CreateObject("level end");
         End = endObj.AddComponent<LevelEndHandler>();
         var finishObj = s.CreateObject("finish line", endObj);
         finishObj.Position = new Vector3(0f, 0f, o.FinishZ);
+        finishObj.AddComponent<RigidBody>().IsKinematic = true;
         var playerDetectorObj = s.CreateObject("player detector", finishObj);
-        playerDetectorObj.Layer = trigger;
+        playerDetectorObj.Layer = PhysicsLayers.Trigger;
         playerDetectorObj.LocalPosition = new Vector3(0f, 1.5f, 0f);
         var playerDetector = playerDetectorObj.AddComponent<BoxCollider>();
         playerDetector.IsTrigger = true;
         playerDetector.Size = new Vector3(20f, 3f, 1f);
         var logDetectorObj = s.CreateObject("log detector", finishObj);
-        logDetectorObj.Layer = trigger;
-        logDetectorObj.LocalPosition = new Vector3(0f, 1.5f, 4f);
+        logDetectorObj.Layer = LogDetectorLayer(s.Engine.Physics.Layers);
+        logDetectorObj.LocalPosition = new Vector3(0f, 2f, -3f);
         var logDetector = logDetectorObj.AddComponent<BoxCollider>();
         logDetector.IsTrigger = true;
-        logDetector.Size = new Vector3(20f, 3f, 8f);
+        logDetector.Size = new Vector3(20f, 4f, 10f);
         logDetector.Enabled = false;
         Finish = finishObj.AddComponent<FinishLineTrigger>();
         Finish.playerDetector = playerDetector;
@@ -191,7 +202,7 @@ public sealed class LevelScene
         End.starsUI = Stars;
         End.nextButton = NextButton;
 
-        // The road for the progress bar: nodes every 15 units up to 10 short of the finish.
+        // The road for the progress bar: nodes every 15 units up to 5 short of the finish.
         var road = s.CreateObject("road nodes");
         var nodes = new List<SceneObject>();
         for (float z = 15f; z < o.FinishZ - 5f; z += 15f)
@@ -229,7 +240,12 @@ public sealed class LevelScene
         var hud = s.CreateObject("hud");
         hud.AddComponent<Canvas>();
 
+        // The on-screen wheel, bottom left.
         var wheelObj = s.CreateObject("steering wheel", hud);
+        var wheelRect = wheelObj.AddComponent<UiRect>();
+        wheelRect.AnchorMin = wheelRect.AnchorMax = new Vector2(0f, 1f);
+        wheelRect.Offset = new Vector2(200f, -200f);
+        wheelRect.Size = new Vector2(260f, 260f);
         SteeringWheel = wheelObj.AddComponent<SteeringWheelControl>();
         Controls = wheelObj.AddComponent<ControlsAssist>();
 
@@ -248,9 +264,11 @@ public sealed class LevelScene
         CoinText = Label(s, "coin counter", hud, Color.White);
         LevelText = Label(s, "level label", hud, Color.White);
         LevelText.SceneObject.SetActive(false);
+        GearHint = Label(s, "gear hint", hud, Color.White).SceneObject;
+        GearHint.SetActive(false);
 
         EndCanvas = s.CreateObject("end canvas");
-        EndCanvas.AddComponent<Canvas>();
+        EndCanvas.AddComponent<Canvas>().SortOrder = 1;
         EndCanvas.SetActive(false);
         WinPanel = s.CreateObject("win panel", EndCanvas);
         WinPanel.SetActive(false);
@@ -268,55 +286,43 @@ public sealed class LevelScene
 
         stars.SetActive(false);
         NextButton = s.CreateObject("next button", WinPanel);
+        var buttonRect = NextButton.AddComponent<UiRect>();
+        buttonRect.Offset = new Vector2(0f, 150f);
+        buttonRect.Size = new Vector2(240f, 80f);
+        NextButton.AddComponent<Image>();
         NextButtonControl = NextButton.AddComponent<Button>();
         NextButton.SetActive(false);
     }
 
-    private void BuildTruck(Scene s, LevelOptions o, int player, int log)
+    /// <summary>The physics test truck (body, four wheels, welded cradle, twelve logs) with the drive and the cargo.</summary>
+    private void BuildTruck(Scene s, LevelOptions o)
     {
-        Truck = s.CreateObject("truck");
-        Truck.Layer = player;
-        Truck.Tag = "Player";
-        Truck.Position = new Vector3(0f, 1.2f, 0f);
-        TruckBody = Truck.AddComponent<RigidBody>();
-        TruckBody.Mass = 4000f;
-        TruckShape = Truck.AddComponent<BoxCollider>();
-        TruckShape.Size = new Vector3(2.4f, 1.2f, 7f);
-        TruckShape.Center = new Vector3(0f, 0.4f, 0f);
-
-        foreach (var (name, x, z) in new[] { ("a0l", -1.1f, 2.6f), ("a0r", 1.1f, 2.6f), ("a1l", -1.1f, -2.4f), ("a1r", 1.1f, -2.4f) })
+        var t = PhysicsFixture.Truck(s, Vector3.Zero, cargo: true);
+        Truck = t.Root;
+        TruckBody = t.Body;
+        TruckShape = t.Chassis;
+        foreach (var w in t.Wheels)
         {
-            var w = s.CreateObject(name, Truck);
-            w.LocalPosition = new Vector3(x, -0.3f, z);
-            var wc = w.AddComponent<WheelCollider>();
-            wc.Radius = 0.55f;
-            wc.Mass = 80f;
-            wc.SuspensionDistance = 0.35f;
-            wc.SuspensionSpring = new JointSpring { Spring = 120000f, Damper = 9000f, TargetPosition = 0.5f };
-            Wheels.Add(wc);
-            s.CreateObject(name + " model", w).AddComponent<MeshRenderer>();
+            s.CreateObject(w.SceneObject.Name + " model", w.SceneObject);
+            Wheels.Add(w);
         }
 
-        var cargoParent = s.CreateObject("cargo", Truck);
-        cargoParent.LocalPosition = new Vector3(0f, 1.3f, -0.5f);
-        for (int i = 0; i < o.Logs; i++)
+        // A level loads fewer logs by leaving the rest of the load off.
+        for (int i = 0; i < t.Logs.Count; i++)
         {
-            var l = s.CreateObject($"log {i}", cargoParent);
-            l.Layer = log;
-            l.Tag = "Log";
-            l.LocalPosition = new Vector3(-0.75f + 0.5f * (i % 4), 0.4f * (i / 4), 0f);
-            l.AddComponent<RigidBody>().Mass = 60f;
-            var shape = l.AddComponent<CylinderCollider>();
-            shape.Radius = 0.22f;
-            shape.Height = 5f;
-            Logs.Add(l);
+            t.Logs[i].SetActive(i < o.Logs);
         }
+
+        Logs.AddRange(t.Logs.Take(o.Logs));
 
         Drive = Truck.AddComponent<WheelDrive>();
         Drive.maxSpeed = o.MaxSpeed;
+        Drive.maxTorque = 1500f;
         Drive.wheelShape = Wheels[0].SceneObject.GetChild(0);
         Cargo = Truck.AddComponent<CargoDisplacer>();
-        Cargo.cargoParent = cargoParent;
+        Cargo.cargoParent = t.CargoParent!;
+        Cargo.gearHelperText = GearHint;
+        Cargo.throwForce = new Vector3(200f, 200f, 0f);
     }
 
     private static TextLabel Label(Scene s, string name, SceneObject parent, Color color)

@@ -3,6 +3,8 @@ using Haulwick.Game.Tests.Fixtures;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.Tests.Physics;
+using System.Numerics;
 
 namespace Haulwick.Game.Tests.Level;
 
@@ -146,5 +148,73 @@ public class FinishLineTriggerTests
         Assert.Equal(1, crossings);
         Assert.True(r.TruckBody.IsKinematic);
         Assert.False(r.PlayerDetector.Enabled);
+    }
+
+    [Fact]
+    public void Through_real_volumes_the_driving_truck_is_stopped_and_falling_logs_are_counted()
+    {
+        TestTruck truck = null!;
+        SceneObject bumper = null!;
+        BoxCollider playerDetector = null!, logDetector = null!;
+        FinishLineTrigger finish = null!;
+        var drops = new List<RigidBody>();
+        var w = TestWorld.Build(s =>
+        {
+            PhysicsFixture.Ground(s, 200f, 4);
+            truck = PhysicsFixture.Truck(s, Vector3.Zero);
+            bumper = s.CreateObject("bumper", truck.Root);
+            bumper.Tag = "Player";
+            bumper.Layer = PhysicsLayers.Player;
+            bumper.LocalPosition = new Vector3(0f, 0.4f, 2.6f);
+            bumper.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.4f, 0.2f);
+
+            var line = s.CreateObject("finish");
+            line.Position = new Vector3(0f, 1.5f, 12f);
+            // A kinematic body makes the two volumes its shapes, so their entries reach this object.
+            line.AddComponent<RigidBody>().IsKinematic = true;
+            playerDetector = PhysicsFixture.StaticBox(s, "player detector", line.Position, new Vector3(10f, 3f, 0.5f), PhysicsLayers.Trigger, trigger: true);
+            playerDetector.SceneObject.SetParent(line);
+            logDetector = PhysicsFixture.StaticBox(s, "log detector", new Vector3(0f, 1.5f, 20f), new Vector3(10f, 3f, 10f),
+                LevelScene.LogDetectorLayer(s.Engine.Physics.Layers), trigger: true);
+            logDetector.SceneObject.SetParent(line);
+            logDetector.Enabled = false;
+            finish = line.AddComponent<FinishLineTrigger>();
+            finish.playerDetector = playerDetector;
+            finish.logDetector = logDetector;
+
+            // Held above the log detector until the crossing: two logs and a stone on the logs' layer.
+            foreach (var (name, tag, x) in new[] { ("log a", "Log", -2f), ("log b", "Log", 2f), ("stone", "Untagged", 0f) })
+            {
+                var b = PhysicsFixture.Box(s, name, new Vector3(x, 6f, 20f), new Vector3(0.4f, 0.4f, 2f), 60f, PhysicsLayers.Log);
+                b.SceneObject.Tag = tag;
+                b.IsKinematic = true;
+                drops.Add(b);
+            }
+        });
+
+        var seen = new List<string>();
+        finish.Initialize(
+            o => seen.Add($"crossed by {o.Name}, kinematic {truck.Body.IsKinematic}, detectors {playerDetector.Enabled}/{logDetector.Enabled}"),
+            () => seen.Add("log"));
+        w.RunUntil(0.5f, 0.02f);
+        truck.Launch(8f);
+        truck.Motor(400f);
+        while (seen.Count == 0 && w.Engine.Time.Clock < 5f)
+        {
+            w.Tick(0.02f);
+        }
+
+        Assert.Equal(["crossed by bumper, kinematic True, detectors True/False"], seen);
+        Assert.False(playerDetector.Enabled);
+        Assert.True(logDetector.Enabled);
+        Vector3 stoppedAt = truck.Root.Position;
+        Assert.InRange(stoppedAt.Z + 2.7f, 11.5f, 12.5f); // the bumper's front at the line
+
+        drops.ForEach(b => b.IsKinematic = false);
+        w.RunUntil(w.Engine.Time.Clock + 2f, 0.02f);
+
+        Assert.Equal(["log", "log"], seen.Skip(1));
+        Assert.True(Vector3.Distance(stoppedAt, truck.Root.Position) < 1e-4f);
+        Assert.All(drops, b => Assert.True(b.SceneObject.Position.Y < 1f)); // all fell through onto the ground
     }
 }

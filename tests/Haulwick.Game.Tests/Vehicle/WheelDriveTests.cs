@@ -5,6 +5,7 @@ using Haulwick.Game.Tests.Fixtures;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Input;
 using Haulwick.Platform.Physics;
+using Haulwick.Platform.Tests.Physics;
 
 namespace Haulwick.Game.Tests.Vehicle;
 
@@ -38,8 +39,11 @@ public class WheelDriveTests
             r.Controls = ui.AddComponent<ControlsAssist>();
 
             var truck = s.CreateObject("truck");
+            // A real body floating in an empty world: no ground under the wheels and no gravity, so
+            // between two frames its velocity changes only through the controller.
             r.Body = truck.AddComponent<RigidBody>();
-            r.Body.IsKinematic = true;
+            r.Body.Mass = 1500f;
+            r.Body.UseGravity = false;
             for (int i = 0; i < zs.Length; i++)
             {
                 var w = s.CreateObject(names?[i] ?? $"wheel {i}", truck);
@@ -78,6 +82,8 @@ public class WheelDriveTests
     public void Steer_is_clamped_and_only_front_wheels_turn(float maxAngle, float wheelAngle, float steer)
     {
         var r = Build([2f, 0f, -2f], d => d.maxAngle = maxAngle);
+        // Held, the wheel keeps its angle; let go it would turn back towards 0 during the frame.
+        r.SteeringWheel.IsHeld = true;
         r.SteeringWheel.Angle = wheelAngle;
         r.World.Tick();
 
@@ -294,5 +300,92 @@ public class WheelDriveTests
         r.SteeringWheel.IsHeld = true;
         r.World.Tick();
         Assert.True(r.Drive.brake);
+    }
+
+    private sealed class GroundRig
+    {
+        public TestWorld World = null!;
+        public TestTruck Truck = null!;
+        public WheelDrive Drive = null!;
+        public SteeringWheelControl SteeringWheel = null!;
+        public CargoDisplacer Cargo = null!;
+        public int Failures;
+
+        public int Lines => World.Infos.Count(l => l == "I did it");
+    }
+
+    /// <summary>The physics test truck with its cradle and logs, driven by the controller, on a flat ground.</summary>
+    private static GroundRig OnGround(float height = 0f, bool checkGrounded = false)
+    {
+        var r = new GroundRig();
+        r.World = TestWorld.Build(s =>
+        {
+            PhysicsFixture.Ground(s, 200f, 4);
+            var ui = s.CreateObject("wheel ui");
+            r.SteeringWheel = ui.AddComponent<SteeringWheelControl>();
+            ui.AddComponent<ControlsAssist>();
+            r.Truck = PhysicsFixture.Truck(s, new Vector3(0f, height, 0f), cargo: true);
+            r.Drive = r.Truck.Root.AddComponent<WheelDrive>();
+            r.Drive.maxSpeed = 500f;
+            r.Drive.checkGrounded = checkGrounded;
+            r.Cargo = r.Truck.Root.AddComponent<CargoDisplacer>();
+            r.Cargo.cargoParent = r.Truck.CargoParent!;
+            r.Cargo.gearHelperText = s.CreateObject("gear hint");
+        });
+        r.Cargo.Initialize(() => r.Failures++);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0f, 8.1450625f)] // 10 × 0.95⁴: four wheels on the ground
+    [InlineData(30f, 10f)] // falling, no wheel on the ground
+    public void Engaging_cuts_the_speed_once_per_grounded_wheel(float height, float expected)
+    {
+        var r = OnGround(height);
+        r.SteeringWheel.IsHeld = true;
+        r.World.RunUntil(1f, 0.02f);
+        Assert.Equal(height == 0f ? 4 : 0, r.Truck.Wheels.Count(w => w.IsGrounded));
+        Assert.False(r.Drive.brake);
+
+        // The wheel is let go and the speed set in the same instant; a frame of no length runs the
+        // controller without a physics step in between.
+        r.Truck.Body.LinearVelocity = r.Truck.Root.Forward * 10f;
+        r.SteeringWheel.IsHeld = false;
+        r.World.Tick(0f);
+        Assert.True(r.Drive.brake);
+        Assert.Equal(expected, r.Truck.Body.LinearVelocity.Length(), 3);
+
+        // Later frames with the brake held cut nothing more.
+        r.Truck.Body.LinearVelocity = r.Truck.Root.Forward * 10f;
+        r.World.Tick(0f);
+        Assert.Equal(10f, r.Truck.Body.LinearVelocity.Length(), 3);
+    }
+
+    [Fact]
+    public void Throw_all_is_asked_in_every_airborne_frame_until_a_wheel_lands()
+    {
+        var r = OnGround(checkGrounded: true);
+        r.World.RunUntil(2.5f, 0.02f); // armed after 2 s, on the ground all along
+        Assert.Equal(1, r.Lines); // the first frame, before any physics step, found no wheel on the ground
+        int start = r.Lines;
+        Assert.Equal(12, r.Cargo.CargoCount);
+
+        // Lifted 1.5 m: it falls back onto its wheels.
+        r.Truck.Root.Position += new Vector3(0f, 1.5f, 0f);
+        var frames = new List<(bool Grounded, int Lines)>();
+        for (int i = 0; i < 100; i++)
+        {
+            int before = r.Lines;
+            r.World.Tick(0.02f);
+            frames.Add((r.Drive.isGrounded, r.Lines - before));
+        }
+
+        int landed = frames.FindIndex(f => f.Grounded);
+        Assert.True(landed > 5, $"landed after {landed} frames");
+        Assert.All(frames.Take(landed), f => Assert.Equal(1, f.Lines));
+        Assert.All(frames.Skip(landed), f => Assert.Equal((true, 0), f));
+        Assert.Equal(start + landed, r.Lines);
+        Assert.Equal(0, r.Cargo.CargoCount);
+        Assert.Equal(1, r.Failures);
     }
 }

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Haulwick.Content.Levels;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
+using Haulwick.Platform.Core;
+
+namespace Haulwick.Content.Building;
+
+/// <summary>
+/// The ground of a level as a height grid around the road: open ground is the level's base height plus
+/// its hills and a gentle rolling noise; near the road it is pressed down to just below the road surface
+/// (so the road ribbon always lies on top), blending back to open ground over <see cref="Blend"/> metres;
+/// under bridges and gaps it is cut down into a trench. Drawn in chunks; only the cells near the road
+/// are solid, so a truck that leaves the world falls into the failure volume below it.
+/// </summary>
+internal sealed class Ground
+{
+    public const float Blend = 30f;
+    public const int ChunkCells = 32;
+
+    /// <summary>How far from the road's edge the ground is solid, metres.</summary>
+    public const float SolidBand = 40f;
+
+    private readonly LevelDefinition level;
+    private readonly float[] heights;
+    private readonly float[] roadDistance;
+    private readonly float[] roadHalfWidth;
+
+    public Ground(LevelDefinition level)
+    {
+        this.level = level;
+        var t = level.Terrain;
+        Cell = t.Cell;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (float s = 0f; s <= level.RoadLength; s += 2f)
+        {
+            Vector3 p = level.Path.PointAt(s);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        MinX = MathF.Floor((min.X - t.Margin) / Cell) * Cell;
+        MinZ = MathF.Floor((min.Z - t.Margin) / Cell) * Cell;
+        CellsX = (int)MathF.Ceiling((max.X + t.Margin - MinX) / Cell);
+        CellsZ = (int)MathF.Ceiling((max.Z + t.Margin - MinZ) / Cell);
+        int n = (CellsX + 1) * (CellsZ + 1);
+        heights = new float[n];
+        roadDistance = new float[n];
+        roadHalfWidth = new float[n];
+        Array.Fill(roadDistance, float.MaxValue);
+
+        var roadY = new float[n];
+        var trench = new float[n];
+        MarkRoad(roadY, trench);
+
+        float lowest = float.MaxValue;
+        for (int z = 0; z <= CellsZ; z++)
+        {
+            for (int x = 0; x <= CellsX; x++)
+            {
+                int i = Index(x, z);
+                float wx = MinX + x * Cell, wz = MinZ + z * Cell;
+                float h = Natural(wx, wz);
+                float d = roadDistance[i];
+                if (d < float.MaxValue)
+                {
+                    float hw = roadHalfWidth[i];
+                    float target;
+                    if (trench[i] > 0f)
+                    {
+                        target = MathF.Min(h, roadY[i] - trench[i]);
+                    }
+                    else
+                    {
+                        target = roadY[i] - (d < hw + 0.5f ? 0.6f : 0.25f);
+                    }
+
+                    float w = SmoothStep(hw + 2f, hw + 2f + Blend, d);
+                    h = target + (h - target) * w;
+                }
+
+                heights[i] = h;
+                lowest = MathF.Min(lowest, h);
+            }
+        }
+
+        Lowest = lowest;
+    }
+
+    public float Cell { get; }
+
+    public float MinX { get; }
+
+    public float MinZ { get; }
+
+    public int CellsX { get; }
+
+    public int CellsZ { get; }
+
+    public float MaxX => MinX + CellsX * Cell;
+
+    public float MaxZ => MinZ + CellsZ * Cell;
+
+    public float Lowest { get; }
+
+    public Vector3 Centre => new((MinX + MaxX) * 0.5f, 0f, (MinZ + MaxZ) * 0.5f);
+
+    /// <summary>Ground height at a point (bilinear within the grid; the edge height outside it).</summary>
+    public float HeightAt(float x, float z)
+    {
+        float fx = Math.Clamp((x - MinX) / Cell, 0f, CellsX - 1e-4f);
+        float fz = Math.Clamp((z - MinZ) / Cell, 0f, CellsZ - 1e-4f);
+        int ix = (int)fx, iz = (int)fz;
+        float u = fx - ix, v = fz - iz;
+        float a = heights[Index(ix, iz)], b = heights[Index(ix + 1, iz)];
+        float c = heights[Index(ix, iz + 1)], d = heights[Index(ix + 1, iz + 1)];
+        // The same split of the cell as the triangles below, so this is the height a wheel meets.
+        return u + v <= 1f
+            ? a + (b - a) * u + (c - a) * v
+            : d + (c - d) * (1f - u) + (b - d) * (1f - v);
+    }
+
+    /// <summary>Distance from the road's centre line at the nearest grid point; large far from the road.</summary>
+    public float RoadDistanceAt(float x, float z)
+    {
+        int ix = Math.Clamp((int)MathF.Round((x - MinX) / Cell), 0, CellsX);
+        int iz = Math.Clamp((int)MathF.Round((z - MinZ) / Cell), 0, CellsZ);
+        return roadDistance[Index(ix, iz)];
+    }
+
+    /// <summary>Adds the ground chunks to the scene: one drawn mesh each, solid where near the road.</summary>
+    public void Build(Scene scene, SceneObject parent, Material material, int groundLayer, float friction)
+    {
+        for (int cz = 0; cz < CellsZ; cz += ChunkCells)
+        {
+            for (int cx = 0; cx < CellsX; cx += ChunkCells)
+            {
+                BuildChunk(scene, parent, material, groundLayer, friction, cx, cz, Math.Min(ChunkCells, CellsX - cx), Math.Min(ChunkCells, CellsZ - cz));
+            }
+        }
+    }
+
+    private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, int cx, int cz, int nx, int nz)
+    {
+        var data = new MeshData();
+        for (int z = 0; z <= nz; z++)
+        {
+            for (int x = 0; x <= nx; x++)
+            {
+                float wx = MinX + (cx + x) * Cell, wz = MinZ + (cz + z) * Cell;
+                data.Add(new Vector3(wx, heights[Index(cx + x, cz + z)], wz), new Vector2(wx / 8f, wz / 8f));
+            }
+        }
+
+        var solid = new List<int>();
+        for (int z = 0; z < nz; z++)
+        {
+            for (int x = 0; x < nx; x++)
+            {
+                int a = z * (nx + 1) + x, b = a + 1, c = a + nx + 1, d = c + 1;
+                int start = data.Indices.Count;
+                data.Triangle(a, b, c, Vector3.UnitY);
+                data.Triangle(b, d, c, Vector3.UnitY);
+                if (NearRoad(cx + x, cz + z))
+                {
+                    for (int k = start; k < data.Indices.Count; k++)
+                    {
+                        solid.Add(data.Indices[k]);
+                    }
+                }
+            }
+        }
+
+        var chunk = scene.CreateObject($"ground {cx / ChunkCells},{cz / ChunkCells}", parent);
+        chunk.Layer = groundLayer;
+        chunk.Tag = "Ground";
+        var renderer = chunk.AddComponent<MeshRenderer>();
+        renderer.Mesh = data.ToMesh(chunk.Name);
+        renderer.SharedMaterial = material;
+        renderer.CastShadows = false;
+        if (solid.Count > 0)
+        {
+            var collider = chunk.AddComponent<MeshCollider>();
+            collider.Vertices = data.Vertices.ToArray();
+            collider.Indices = solid.ToArray();
+            collider.Friction = friction;
+        }
+    }
+
+    private bool NearRoad(int x, int z)
+    {
+        float limit = SolidBand;
+        return roadDistance[Index(x, z)] - roadHalfWidth[Index(x, z)] < limit
+            || roadDistance[Index(x + 1, z)] - roadHalfWidth[Index(x + 1, z)] < limit
+            || roadDistance[Index(x, z + 1)] - roadHalfWidth[Index(x, z + 1)] < limit
+            || roadDistance[Index(x + 1, z + 1)] - roadHalfWidth[Index(x + 1, z + 1)] < limit;
+    }
+
+    // For every grid point within reach of the road: the distance to the nearest centre-line sample and
+    // what the road wants of the ground there. Each sample stamps the grid points around it.
+    private void MarkRoad(float[] roadY, float[] trench)
+    {
+        var obstacles = level.Obstacles;
+        for (float s = 0f; s <= level.RoadLength; s += 1f)
+        {
+            Vector3 p = level.Path.PointAt(s);
+            float hw = level.WidthAt(s) * 0.5f;
+            float cut = 0f;
+            foreach (var o in obstacles)
+            {
+                if (o.Kind is ObstacleKind.Bridge or ObstacleKind.Gap && s >= o.At - 1f && s <= o.End + 1f)
+                {
+                    cut = MathF.Max(cut, o.Height);
+                }
+            }
+
+            float reach = hw + 2f + Blend + SolidBand;
+            int x0 = Math.Max(0, (int)MathF.Floor((p.X - reach - MinX) / Cell));
+            int x1 = Math.Min(CellsX, (int)MathF.Ceiling((p.X + reach - MinX) / Cell));
+            int z0 = Math.Max(0, (int)MathF.Floor((p.Z - reach - MinZ) / Cell));
+            int z1 = Math.Min(CellsZ, (int)MathF.Ceiling((p.Z + reach - MinZ) / Cell));
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    float dx = MinX + x * Cell - p.X, dz = MinZ + z * Cell - p.Z;
+                    float d = MathF.Sqrt(dx * dx + dz * dz);
+                    int i = Index(x, z);
+                    if (d < reach && d < roadDistance[i])
+                    {
+                        roadDistance[i] = d;
+                        roadHalfWidth[i] = hw;
+                        roadY[i] = p.Y;
+                        trench[i] = cut;
+                    }
+                }
+            }
+        }
+    }
+
+    private float Natural(float x, float z)
+    {
+        var t = level.Terrain;
+        float h = t.Height;
+        foreach (var hill in t.Hills)
+        {
+            float dx = x - hill.X, dz = z - hill.Z;
+            h += hill.Height * MathF.Exp(-2f * (dx * dx + dz * dz) / (hill.Radius * hill.Radius));
+        }
+
+        if (t.Roughness > 0f)
+        {
+            h += t.Roughness * (Noise.Fbm(x / 70f, z / 70f) * 2f - 1f);
+        }
+
+        return h;
+    }
+
+    private int Index(int x, int z) => z * (CellsX + 1) + x;
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}
+
+/// <summary>Smooth value noise, the same on every machine and every run (no shared random state).</summary>
+internal static class Noise
+{
+    public static float Fbm(float x, float y)
+    {
+        float sum = 0f, amp = 0.5f, norm = 0f;
+        for (int o = 0; o < 3; o++)
+        {
+            sum += amp * Value(x, y, o);
+            norm += amp;
+            amp *= 0.5f;
+            x *= 2.03f;
+            y *= 2.03f;
+        }
+
+        return sum / norm;
+    }
+
+    private static float Value(float x, float y, int seed)
+    {
+        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+        float u = x - ix, v = y - iy;
+        u = u * u * (3f - 2f * u);
+        v = v * v * (3f - 2f * v);
+        float a = Hash(ix, iy, seed), b = Hash(ix + 1, iy, seed), c = Hash(ix, iy + 1, seed), d = Hash(ix + 1, iy + 1, seed);
+        return a + (b - a) * u + (c - a) * v + (a - b - c + d) * u * v;
+    }
+
+    public static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
+
+/// <summary>A small deterministic generator for placing scenery (xorshift32), seeded from the level.</summary>
+internal sealed class SceneryRandom(uint seed)
+{
+    private uint state = seed == 0 ? 0x9E3779B9u : seed;
+
+    public float Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return (state & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    public float Range(float a, float b) => a + (b - a) * Next();
+
+    public static uint SeedOf(string text)
+    {
+        uint h = 2166136261u;
+        foreach (char ch in text)
+        {
+            h = (h ^ ch) * 16777619u;
+        }
+
+        return h;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Numerics;
+using com.Quorvan.Base;
+using com.Quorvan.Haulwick;
+using com.Quorvan.Haulwick.Collectables;
+using com.Quorvan.Haulwick.Level;
+using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Levels;
+using Haulwick.Content.Prefabs;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Content.Building;
+
+/// <summary>One standard binding as it was made: the event ("Type.Event") and the bound operation ("Type.Operation").</summary>
+public readonly record struct BindingLine(string Event, string Operation);
+
+/// <summary>What the builder made of a level, for the game's own code (the autopilot) and for tests.</summary>
+public sealed class BuiltLevel
+{
+    public required LevelDefinition Definition { get; init; }
+    public required SceneObject LevelObject { get; init; }
+    public required SceneLoader Loader { get; init; }
+    public required GameManager Manager { get; init; }
+    public required TruckParts Truck { get; init; }
+    public required HudParts Hud { get; init; }
+    public required FinishParts Finish { get; init; }
+    public required SceneObject CoinParent { get; init; }
+    public required IReadOnlyList<Pickup> Coins { get; init; }
+    public required SceneObject RoadNodes { get; init; }
+    public required ProgressBar Progress { get; init; }
+    public required LevelFailedTrigger FailureVolume { get; init; }
+    public required FailurePanel FailurePanel { get; init; }
+    public required Camera Camera { get; init; }
+    public required CameraFollow CameraFollow { get; init; }
+    public required IReadOnlyList<BindingLine> Bindings { get; init; }
+}
+
+/// <summary>
+/// Turns one level into its whole scene: sky and light, ground and road, obstacles and scenery, the
+/// failure volume, coins, the truck at the start facing down the road, the finish, the interface,
+/// the camera, the level's loader and manager, and the standard bindings between them. It is the one
+/// place where scene content is made; the level file says only what differs between levels.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Spacing of the road nodes the progress bar walks, metres.</summary>
+    public const float NodeSpacing = 10f;
+
+    /// <summary>How far above the road a coin floats, metres.</summary>
+    public const float CoinHeight = 1.2f;
+
+    /// <summary>Strength of the camera shake when the truck hits something.</summary>
+    public const float HitShake = 0.35f;
+
+    public static BuiltLevel Build(Scene scene, LevelDefinition level)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(level);
+        var layers = scene.Engine.Physics.Layers;
+        int groundLayer = layers.NameToLayer("Ground");
+        int triggerLayer = layers.NameToLayer("Trigger");
+
+        // Objects first, in an order where everything a creation step looks for already exists.
+        var environment = scene.CreateObject("environment");
+        var env = environment.AddComponent<SceneEnvironment>();
+        env.SkyColor = level.Sky.Sky;
+        env.FogColor = level.Sky.Fog;
+        env.FogStart = level.Sky.FogStart;
+        env.FogEnd = level.Sky.FogEnd;
+        scene.CreateObject("sun", environment).AddComponent<DirectionalLight>();
+
+        var ground = new Ground(level);
+        var look = new SharedLook();
+        BuildWorld(scene, level, ground, look, groundLayer);
+
+        var hud = HudPrefab.Build(scene);
+
+        var levelObject = scene.CreateObject("level");
+        var loader = levelObject.AddComponent<SceneLoader>();
+
+        var coinParent = scene.CreateObject("coins");
+        var coins = BuildCoins(scene, coinParent, level, ground);
+
+        var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
+        truck.Drive.iControls = hud.Controls;
+        truck.Cargo.gearHelperText = hud.GearHint;
+
+        var failure = BuildFailureVolume(scene, level, ground, triggerLayer);
+
+        var manager = levelObject.AddComponent<GameManager>();
+        manager.coinUILocation = hud.CoinTarget;
+        manager.coinParent = coinParent;
+        manager.coinTextElement = hud.CoinText;
+        manager.levelIndicator = hud.LevelLabel;
+        manager.cargoDisplacer = truck.Cargo;
+        manager.levelFailedTrigger = failure;
+
+        float finishWidth = level.WidthAt(level.FinishDistance) + 2f;
+        var finish = FinishPrefab.Build(scene, level.Finish, level.Path.RotationAt(level.FinishDistance), finishWidth);
+        var end = finish.EndHandler;
+        end.gameEndCanvas = hud.GameEndCanvas;
+        end.winPanel = hud.WinPanel;
+        end.wellDoneText = hud.WellDoneText;
+        end.logTextElement = hud.LogText;
+        end.starsUI = hud.Stars;
+        end.nextButton = hud.NextButton.SceneObject;
+        end.gameManager = manager;
+
+        var (roadNodes, first, last) = BuildRoadNodes(scene, level);
+        var progress = hud.ProgressSlider.SceneObject.AddComponent<ProgressBar>();
+        progress.roadNodeParent = roadNodes;
+        progress.closestRoadNodeStart = first;
+        progress.closestRoadNodeEnd = last;
+        progress.truckTransform = truck.Root;
+        progress.progressSlider = hud.ProgressSlider;
+        // The truck's centre stops about half a truck short of the finish line's detector.
+        progress.offset = 3f;
+
+        var failurePanel = hud.Root.AddComponent<FailurePanel>();
+        failurePanel.panel = hud.FailPanel;
+
+        var cameraObject = scene.CreateObject("camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Far = MathF.Max(level.Sky.FogEnd + 50f, 300f);
+        Vector3 back = -level.Path.ForwardAt(level.StartDistance);
+        cameraObject.Position = level.Start + back * level.Camera.Distance + Vector3.UnitY * level.Camera.Height;
+        cameraObject.Rotation = level.Path.RotationAt(level.StartDistance);
+        var follow = cameraObject.AddComponent<CameraFollow>();
+        follow.target = truck.Root;
+        follow.distance = level.Camera.Distance;
+        follow.height = level.Camera.Height;
+
+        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow);
+        var bindings = BindStandard(refs);
+
+        return new BuiltLevel
+        {
+            Definition = level,
+            LevelObject = levelObject,
+            Loader = loader,
+            Manager = manager,
+            Truck = truck,
+            Hud = hud,
+            Finish = finish,
+            CoinParent = coinParent,
+            Coins = coins,
+            RoadNodes = roadNodes,
+            Progress = progress,
+            FailureVolume = failure,
+            FailurePanel = failurePanel,
+            Camera = camera,
+            CameraFollow = follow,
+            Bindings = bindings,
+        };
+    }
+
+    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera);
+
+    /// <summary>
+    /// The standard bindings of every level, one line each: authored event, target, operation. Coins are
+    /// stored when a level is won (at the crossing and again on "next"), never on a failure, so a failed
+    /// run cannot farm coins; the level label goes when the level ends either way.
+    /// </summary>
+    private static List<BindingLine> BindStandard(Wiring w)
+    {
+        var (loader, manager, end, hud, truck, failure, camera) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera);
+        var controls = hud.Controls;
+        var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
+        {
+            (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
+            (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.ShowLevel), manager.ShowLevel),
+            (loader.OnNext, "SceneLoader.OnNext", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
+            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", end, nameof(LevelEndHandler.EnableGameEndCanvas), end.EnableGameEndCanvas),
+            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
+            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
+            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
+            (manager.OnLevelFailed, "GameManager.OnLevelFailed", failure, nameof(FailurePanel.Show), failure.Show),
+            (manager.OnLevelFailed, "GameManager.OnLevelFailed", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
+            (manager.OnLevelFailed, "GameManager.OnLevelFailed", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+        };
+
+        var lines = new List<BindingLine>(table.Length);
+        foreach (var b in table)
+        {
+            b.Event.Bind(b.Target, b.Operation, b.Action);
+            lines.Add(new BindingLine(b.EventName, $"{b.Target.GetType().Name}.{b.Operation}"));
+        }
+
+        return lines;
+    }
+
+    private static void BuildWorld(Scene scene, LevelDefinition level, Ground ground, SharedLook look, int groundLayer)
+    {
+        var world = scene.CreateObject("world");
+        var grass = new Material(new Color(0.85f, 0.95f, 0.8f), ProceduralTextures.Grass) { Name = "ground" };
+        ground.Build(scene, world, grass, groundLayer, 0.9f);
+
+        bool dirt = level.Surface == RoadSurface.Dirt;
+        var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
+        var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
+        RoadMesher.Build(scene, world, level, road, deck, groundLayer, dirt ? 0.8f : 1f);
+
+        WorldDressing.BuildObstacles(scene, scene.CreateObject("obstacles"), level, ground, look);
+        WorldDressing.BuildScenery(scene, scene.CreateObject("scenery"), level, ground, look);
+
+        if (level.Terrain.Water is { } water)
+        {
+            var obj = scene.CreateObject("water", world);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water");
+            r.SharedMaterial = new Material(new Color(0.8f, 0.9f, 1f, 0.92f), ProceduralTextures.Water) { Name = "water" };
+            r.CastShadows = false;
+            var scroll = obj.AddComponent<ScrollingTexture>();
+            scroll.scrollSpeed = water.Scroll.Y;
+            scroll.scrollSpeed2 = water.Scroll.X;
+        }
+
+        if (level.Sky.Clouds is { } clouds)
+        {
+            var obj = scene.CreateObject("clouds", world);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = FlatQuad(ground, clouds.Height, 120f, -Vector3.UnitY, "clouds");
+            r.SharedMaterial = new Material(Color.White, ProceduralTextures.Clouds) { Name = "clouds" };
+            r.CastShadows = false;
+            var scroll = obj.AddComponent<ScrollingTexture>();
+            scroll.scrollSpeed = clouds.Scroll.Y;
+            scroll.scrollSpeed2 = clouds.Scroll.X;
+        }
+    }
+
+    /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
+    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
+    {
+        var data = new MeshData();
+        float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
+        int a = data.Add(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
+        int b = data.Add(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
+        int c = data.Add(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
+        int d = data.Add(new Vector3(x0, y, z1), new Vector2(x0 / tile, z1 / tile));
+        data.Quad(a, b, c, d, facing);
+        return data.ToMesh(name);
+    }
+
+    private static List<Pickup> BuildCoins(Scene scene, SceneObject coinParent, LevelDefinition level, Ground ground)
+    {
+        var coins = new List<Pickup>();
+        foreach (var c in level.Coins)
+        {
+            for (int k = 0; k < c.Count; k++)
+            {
+                float s = c.At + k * c.Spacing;
+                Vector3 p = level.SurfacePoint(s, c.Offset);
+                if (MathF.Abs(c.Offset) > level.WidthAt(s) * 0.5f)
+                {
+                    p.Y = MathF.Max(p.Y, ground.HeightAt(p.X, p.Z));
+                }
+
+                coins.Add(CoinPrefab.Build(scene, coinParent, p + Vector3.UnitY * CoinHeight));
+            }
+        }
+
+        return coins;
+    }
+
+    /// <summary>
+    /// The one failure volume, one trigger box per danger on one object: a floor under the whole world
+    /// (whatever leaves the solid ground falls into it), a sheet just under the water's surface, and the
+    /// bottom of every gap.
+    /// </summary>
+    private static LevelFailedTrigger BuildFailureVolume(Scene scene, LevelDefinition level, Ground ground, int triggerLayer)
+    {
+        var obj = scene.CreateObject("failure volume");
+        obj.Layer = triggerLayer;
+        Vector3 centre = ground.Centre;
+        float spanX = ground.MaxX - ground.MinX + 400f, spanZ = ground.MaxZ - ground.MinZ + 400f;
+        AddBox(obj, new Vector3(centre.X, ground.Lowest - 12f, centre.Z), new Vector3(spanX, 6f, spanZ));
+        if (level.Terrain.Water is { } water)
+        {
+            AddBox(obj, new Vector3(centre.X, water.Level - 1.5f, centre.Z), new Vector3(spanX, 1f, spanZ));
+        }
+
+        foreach (var o in level.Obstacles)
+        {
+            if (o.Kind != ObstacleKind.Gap)
+            {
+                continue;
+            }
+
+            Vector3 a = level.Path.PointAt(o.At), b = level.Path.PointAt(o.End);
+            float w = level.WidthAt(o.At) + 12f;
+            Vector3 mid = (a + b) * 0.5f;
+            float size = Vector3.Distance(a, b) + w;
+            float bottom = MathF.Min(a.Y, b.Y) - o.Height;
+            AddBox(obj, new Vector3(mid.X, bottom + 1.5f, mid.Z), new Vector3(size, 3f, size));
+        }
+
+        return obj.AddComponent<LevelFailedTrigger>();
+
+        static void AddBox(SceneObject o, Vector3 worldCentre, Vector3 size)
+        {
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = worldCentre;
+            box.Size = size;
+        }
+    }
+
+    /// <summary>
+    /// The road node chain for the progress bar: a node every <see cref="NodeSpacing"/> metres along the
+    /// centre line, with the first node past the start and the last one short of the finish as its ends.
+    /// </summary>
+    private static (SceneObject Parent, SceneObject First, SceneObject Last) BuildRoadNodes(Scene scene, LevelDefinition level)
+    {
+        var parent = scene.CreateObject("road nodes");
+        SceneObject? first = null, last = null;
+        int i = 0;
+        for (float s = 0f; s <= level.RoadLength; s += NodeSpacing)
+        {
+            var node = scene.CreateObject($"node {i++}", parent);
+            node.Position = level.SurfacePoint(s, 0f);
+            if (first == null && s > level.StartDistance + 2f && s < level.FinishDistance - 2f)
+            {
+                first = node;
+            }
+
+            if (s < level.FinishDistance - 2f && s > level.StartDistance + 2f)
+            {
+                last = node;
+            }
+        }
+
+        if (first == null || last == null)
+        {
+            // The finish is within a node's spacing of the start (the format keeps them 30 m apart, so
+            // this is only a safeguard): one node halfway.
+            var node = scene.CreateObject($"node {i}", parent);
+            node.Position = level.SurfacePoint((level.StartDistance + level.FinishDistance) * 0.5f, 0f);
+            first = last = node;
+        }
+
+        return (parent, first, last);
+    }
+}

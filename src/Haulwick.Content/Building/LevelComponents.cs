@@ -1,0 +1,67 @@
+using System.Numerics;
+using Haulwick.Platform.Core;
+
+namespace Haulwick.Content.Building;
+
+/// <summary>
+/// The failure panel of the interface: <see cref="Show"/> shows it the first time and does nothing
+/// after, so several failure reports in one level (the last log thrown and the truck in the water)
+/// still give one panel.
+/// </summary>
+public class FailurePanel : Component
+{
+    /// <summary>The panel object; hidden until the level fails.</summary>
+    public SceneObject panel = null!;
+
+    public bool IsShown { get; private set; }
+
+    /// <summary>How often a failure was reported; only the first one shows the panel.</summary>
+    public int Reports { get; private set; }
+
+    public void Show()
+    {
+        Reports++;
+        if (IsShown)
+        {
+            return;
+        }
+
+        IsShown = true;
+        panel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// Sends a moving obstacle back and forth: next to its <see cref="Movement"/>, it turns the velocity
+/// round once the object is <see cref="travel"/> metres from where it started, and again when it is
+/// back, so the obstacle keeps crossing the same stretch instead of drifting off.
+/// </summary>
+public class MoverLoop : Component
+{
+    public float travel = 10f;
+
+    private Vector3 origin;
+    private Vector3 outward;
+    private Movement? movement;
+
+    protected override void Start()
+    {
+        origin = SceneObject.Position;
+        movement = GetComponent<Movement>();
+        outward = movement!.movementVector;
+    }
+
+    protected override void LateUpdate()
+    {
+        Vector3 d = SceneObject.Position - origin;
+        Vector3 v = movement!.movementVector;
+        if (Vector3.Dot(d, outward) >= travel * outward.Length() && Vector3.Dot(v, outward) > 0f)
+        {
+            movement.movementVector = -outward;
+        }
+        else if (Vector3.Dot(d, outward) <= 0f && Vector3.Dot(v, outward) < 0f)
+        {
+            movement.movementVector = outward;
+        }
+    }
+}

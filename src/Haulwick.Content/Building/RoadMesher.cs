@@ -1,0 +1,208 @@
+using System.Numerics;
+using Haulwick.Content.Levels;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Content.Building;
+
+/// <summary>
+/// The road as ribbons of cross sections along the centre line: the surface across the road (with its
+/// bumps, potholes and ramps) and a sloping shoulder either side down into the ground; over a bridge a
+/// narrower deck with side faces instead. Cut into pieces at gaps, at bridge ends and every
+/// <see cref="ChunkLength"/> metres; each piece is one drawn mesh and one static triangle collider.
+/// </summary>
+internal static class RoadMesher
+{
+    public const float ChunkLength = 100f;
+
+    /// <summary>Metres of road per repeat of the road texture along it.</summary>
+    public const float TextureLength = 12f;
+
+    private const float Step = 1f;
+    private const float FineStep = 0.2f;
+    private const float Shoulder = 1.5f;
+    private const float ShoulderDrop = 0.35f;
+
+    public static void Build(Scene scene, SceneObject parent, LevelDefinition level, Material road, Material deck, int groundLayer, float friction)
+    {
+        var cuts = new SortedSet<float> { 0f, level.RoadLength };
+        foreach (var o in level.Obstacles)
+        {
+            if (o.Kind is ObstacleKind.Bridge or ObstacleKind.Gap)
+            {
+                cuts.Add(o.At);
+                cuts.Add(o.End);
+            }
+        }
+
+        var bounds = cuts.ToList();
+        int piece = 0;
+        for (int k = 0; k + 1 < bounds.Count; k++)
+        {
+            float a = bounds[k], b = bounds[k + 1];
+            float mid = (a + b) * 0.5f;
+            if (b - a < 1e-3f || level.InGap(mid))
+            {
+                continue;
+            }
+
+            bool onBridge = IsBridge(level, mid);
+            float c = a;
+            while (c < b - 1e-3f)
+            {
+                float end = MathF.Min(b, c + ChunkLength);
+                if (b - end < 5f)
+                {
+                    end = b;
+                }
+
+                var data = onBridge ? Deck(level, c, end) : Surface(level, c, end, 0f, 1f, withShoulders: true);
+                var obj = scene.CreateObject((onBridge ? "bridge deck " : "road ") + piece++, parent);
+                obj.Layer = groundLayer;
+                obj.Tag = "Ground";
+                var mesh = data.ToMesh(obj.Name);
+                var renderer = obj.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.SharedMaterial = onBridge ? deck : road;
+                renderer.CastShadows = false;
+                var collider = obj.AddComponent<MeshCollider>();
+                collider.Vertices = mesh.Vertices;
+                collider.Indices = mesh.Indices;
+                collider.Friction = friction;
+                c = end;
+            }
+        }
+    }
+
+    /// <summary>A thin painted copy of the road surface over one stretch (warning stripes on a bump or ramp), not solid.</summary>
+    public static Mesh Overlay(LevelDefinition level, float from, float to, string name)
+    {
+        var data = Surface(level, from, to, 0.03f, 0.9f, withShoulders: false);
+        return data.ToMesh(name);
+    }
+
+    private static bool IsBridge(LevelDefinition level, float s) =>
+        level.Obstacles.Any(o => o.Kind == ObstacleKind.Bridge && s > o.At && s < o.End);
+
+    private static List<float> Stations(LevelDefinition level, float from, float to)
+    {
+        var list = new List<float>();
+        for (float s = from; s < to; s += Step)
+        {
+            list.Add(s);
+        }
+
+        list.Add(to);
+        foreach (var o in level.Obstacles)
+        {
+            float a = o.At, b = o.End;
+            if (o.Kind == ObstacleKind.Pothole)
+            {
+                (a, b) = (o.At - o.Size, o.At + o.Size);
+            }
+            else if (o.Kind is not (ObstacleKind.Bump or ObstacleKind.Ramp))
+            {
+                continue;
+            }
+
+            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += FineStep)
+            {
+                list.Add(s);
+            }
+
+            // A ramp ends in a drop: keep its top edge and the road just past it as stations.
+            if (o.Kind == ObstacleKind.Ramp && b - 0.01f >= from && b + 0.01f <= to)
+            {
+                list.Add(b - 0.01f);
+                list.Add(b + 0.01f);
+            }
+        }
+
+        list.Sort();
+        var result = new List<float>(list.Count);
+        foreach (float s in list)
+        {
+            if (result.Count == 0 || s - result[^1] > 0.005f)
+            {
+                result.Add(s);
+            }
+        }
+
+        return result;
+    }
+
+    private static MeshData Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders)
+    {
+        // No column on the centre line or at the quarter points, where wheel rays of a centred truck would run
+        // along triangle edges (a ray through an edge or vertex can slip through).
+        float[] across = [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
+        var stations = Stations(level, from, to);
+        var data = new MeshData();
+        int perRow = across.Length + (withShoulders ? 2 : 0);
+        foreach (float s in stations)
+        {
+            float hw = level.Path.WidthAt(s) * 0.5f * span;
+            Vector3 centre = level.Path.PointAt(s), right = level.Path.RightAt(s);
+            float v = s / TextureLength;
+            if (withShoulders)
+            {
+                data.Add(centre - right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(0f, v));
+            }
+
+            foreach (float t in across)
+            {
+                float lateral = t * hw;
+                Vector3 p = centre + right * lateral + Vector3.UnitY * (level.SurfaceOffset(s, lateral) + lift);
+                data.Add(p, new Vector2(0.5f + 0.5f * t, v));
+            }
+
+            if (withShoulders)
+            {
+                data.Add(centre + right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(1f, v));
+            }
+        }
+
+        for (int r = 0; r + 1 < stations.Count; r++)
+        {
+            for (int j = 0; j + 1 < perRow; j++)
+            {
+                int a = r * perRow + j;
+                data.Quad(a, a + 1, a + 1 + perRow, a + perRow, Vector3.UnitY);
+            }
+        }
+
+        return data;
+    }
+
+    private static MeshData Deck(LevelDefinition level, float from, float to)
+    {
+        const float Thickness = 0.6f;
+        var stations = Stations(level, from, to);
+        var data = new MeshData();
+        var top = new List<(int L, int M, int R)>();
+        var sides = new List<(int LT, int LB, int RT, int RB)>();
+        foreach (float s in stations)
+        {
+            float hw = level.WidthAt(s) * 0.5f;
+            Vector3 c = level.Path.PointAt(s), right = level.Path.RightAt(s);
+            float v = s / 4f;
+            Vector3 l = c - right * hw, r = c + right * hw;
+            top.Add((data.Add(l, new Vector2(0f, v)), data.Add(c, new Vector2(0.5f, v)), data.Add(r, new Vector2(1f, v))));
+            sides.Add((data.Add(l, new Vector2(0f, v)), data.Add(l - Vector3.UnitY * Thickness, new Vector2(0.2f, v)),
+                data.Add(r, new Vector2(0f, v)), data.Add(r - Vector3.UnitY * Thickness, new Vector2(0.2f, v))));
+        }
+
+        for (int i = 0; i + 1 < stations.Count; i++)
+        {
+            Vector3 right = level.Path.RightAt((stations[i] + stations[i + 1]) * 0.5f);
+            data.Quad(top[i].L, top[i].M, top[i + 1].M, top[i + 1].L, Vector3.UnitY);
+            data.Quad(top[i].M, top[i].R, top[i + 1].R, top[i + 1].M, Vector3.UnitY);
+            data.Quad(sides[i].LT, sides[i].LB, sides[i + 1].LB, sides[i + 1].LT, -right);
+            data.Quad(sides[i].RT, sides[i].RB, sides[i + 1].RB, sides[i + 1].RT, right);
+        }
+
+        return data;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Haulwick.Content.Levels;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Content.Building;
+
+/// <summary>
+/// The meshes and materials a level shares: every rail, tree or rock of a kind uses the same mesh and
+/// material object, so the renderer can draw them in one instanced call.
+/// </summary>
+internal sealed class SharedLook
+{
+    public Mesh Box { get; } = Mesh.Box();
+    public Mesh Rock { get; } = Mesh.Sphere(4, 6);
+    public Mesh Trunk { get; } = Mesh.Cylinder(6);
+    public Mesh Crown { get; } = Mesh.Cone(7);
+    public Material Stripes { get; } = new(Color.White, ProceduralTextures.Stripes) { Name = "warning stripes" };
+    public Material Rail { get; } = new(new Color(0.55f, 0.4f, 0.25f), ProceduralTextures.Wood) { Name = "bridge rail" };
+    public Material Stone { get; } = new(new Color(0.55f, 0.54f, 0.52f), ProceduralTextures.Dirt) { Name = "rock" };
+    public Material Bark { get; } = new(Color.White, ProceduralTextures.Bark) { Name = "bark" };
+    public Material Leaves { get; } = new(new Color(0.2f, 0.45f, 0.2f), ProceduralTextures.Grass) { Name = "leaves" };
+    public Material Pier { get; } = new(new Color(0.6f, 0.58f, 0.55f)) { Name = "pier" };
+    public Material Mover { get; } = new(new Color(0.9f, 0.5f, 0.1f), ProceduralTextures.Stripes) { Name = "mover" };
+}
+
+/// <summary>Obstacles and scenery: everything on and beside the road that is not the road or the ground.</summary>
+internal static class WorldDressing
+{
+    public static void BuildObstacles(Scene scene, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look)
+    {
+        int index = 0;
+        foreach (var o in level.Obstacles)
+        {
+            string name = $"{o.Kind.ToString().ToLowerInvariant()} {index++}";
+            switch (o.Kind)
+            {
+                case ObstacleKind.Bump:
+                case ObstacleKind.Ramp:
+                    var paint = Renderer(scene, name, parent, RoadMesher.Overlay(level, o.At, o.End, name), look.Stripes);
+                    paint.CastShadows = false;
+                    break;
+                case ObstacleKind.Pothole:
+                    // The hole itself is in the road surface; nothing to add.
+                    break;
+                case ObstacleKind.Rock:
+                    Rock(scene, name, parent, level, ground, look, o);
+                    break;
+                case ObstacleKind.Barrier:
+                    Rails(scene, name, parent, level, look.Stripes, look.Box, o.At, o.End, o.Side, 0.9f, 0.3f);
+                    break;
+                case ObstacleKind.Bridge:
+                    Rails(scene, name + " rails", parent, level, look.Rail, look.Box, o.At, o.End, RoadSide.Both, 1.0f, 0.2f);
+                    Piers(scene, name + " piers", parent, level, ground, look, o);
+                    break;
+                case ObstacleKind.Gap:
+                    // The road is missing and the ground cut away; the failure volume below is added with the others.
+                    break;
+                case ObstacleKind.Mover:
+                    Mover(scene, name, parent, level, look, o);
+                    break;
+            }
+        }
+    }
+
+    private static MeshRenderer Renderer(Scene scene, string name, SceneObject parent, Mesh mesh, Material material)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static void Rock(Scene scene, string name, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look, Obstacle o)
+    {
+        Vector3 p = level.SurfacePoint(o.At, o.Offset);
+        float hw = level.WidthAt(o.At) * 0.5f;
+        if (MathF.Abs(o.Offset) > hw)
+        {
+            p.Y = ground.HeightAt(p.X, p.Z);
+        }
+
+        var obj = scene.CreateObject(name, parent);
+        obj.Position = p + Vector3.UnitY * (o.Size * 0.2f);
+        obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, o.At * 0.7f);
+        obj.LocalScale = new Vector3(o.Size, o.Size * 0.75f, o.Size);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = look.Rock;
+        r.SharedMaterial = look.Stone;
+        obj.AddComponent<ConvexHullCollider>().Points = look.Rock.Vertices;
+    }
+
+    /// <summary>Rail segments of at most 4 m along a stretch, at the road's (or deck's) edges; each one solid.</summary>
+    private static void Rails(Scene scene, string name, SceneObject parent, LevelDefinition level, Material material, Mesh box,
+        float from, float to, RoadSide side, float height, float thickness)
+    {
+        var group = scene.CreateObject(name, parent);
+        int segments = Math.Max(1, (int)MathF.Ceiling((to - from) / 4f));
+        float len = (to - from) / segments;
+        for (int i = 0; i < segments; i++)
+        {
+            float s = from + (i + 0.5f) * len;
+            float hw = level.WidthAt(s) * 0.5f + thickness * 0.5f;
+            foreach (var (flag, sign) in new[] { (RoadSide.Left, -1f), (RoadSide.Right, 1f) })
+            {
+                if ((side & flag) == 0)
+                {
+                    continue;
+                }
+
+                var seg = scene.CreateObject($"{name} {i}{(sign < 0 ? "l" : "r")}", group);
+                Vector3 a = level.Path.PointAt(s - len * 0.5f), b = level.Path.PointAt(s + len * 0.5f);
+                seg.Position = level.Path.PointAt(s) + level.Path.RightAt(s) * (sign * hw) + Vector3.UnitY * (height * 0.5f);
+                seg.Rotation = level.Path.RotationAt(s);
+                seg.LocalScale = new Vector3(thickness, height, Vector3.Distance(a, b) + 0.05f);
+                var r = seg.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.SharedMaterial = material;
+                seg.AddComponent<BoxCollider>();
+            }
+        }
+    }
+
+    private static void Piers(Scene scene, string name, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look, Obstacle o)
+    {
+        var group = scene.CreateObject(name, parent);
+        int count = Math.Max(1, (int)(o.Length / 12f));
+        for (int i = 1; i <= count; i++)
+        {
+            float s = o.At + o.Length * i / (count + 1);
+            Vector3 top = level.Path.PointAt(s) - Vector3.UnitY * 0.6f;
+            float bottom = ground.HeightAt(top.X, top.Z) - 1f;
+            float h = top.Y - bottom;
+            if (h < 0.5f)
+            {
+                continue;
+            }
+
+            var pier = scene.CreateObject($"pier {i}", group);
+            pier.Position = new Vector3(top.X, bottom + h * 0.5f, top.Z);
+            pier.Rotation = level.Path.RotationAt(s);
+            pier.LocalScale = new Vector3(o.Size * 0.8f, h, 1.2f);
+            var r = pier.AddComponent<MeshRenderer>();
+            r.Mesh = look.Box;
+            r.SharedMaterial = look.Pier;
+        }
+    }
+
+    private static void Mover(Scene scene, string name, SceneObject parent, LevelDefinition level, SharedLook look, Obstacle o)
+    {
+        var obj = scene.CreateObject(name, parent);
+        Vector3 right = level.Path.RightAt(o.At), forward = level.Path.ForwardAt(o.At);
+        obj.Position = level.SurfacePoint(o.At, o.Offset) + Vector3.UnitY * (o.Box.Y * 0.5f + 0.05f);
+        obj.Rotation = level.Path.RotationAt(o.At);
+        obj.LocalScale = o.Box;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = look.Box;
+        r.SharedMaterial = look.Mover;
+        obj.AddComponent<BoxCollider>();
+        var movement = obj.AddComponent<Movement>();
+        movement.movementVector = right * o.Velocity.X + Vector3.UnitY * o.Velocity.Y + forward * o.Velocity.Z;
+        obj.AddComponent<MoverLoop>().travel = o.Travel;
+    }
+
+    /// <summary>Trees and rocks scattered over the open ground, clear of the road and out of the water; solid near the road.</summary>
+    public static void BuildScenery(Scene scene, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look)
+    {
+        var random = new SceneryRandom(SceneryRandom.SeedOf(level.Name));
+        float hectares = (ground.MaxX - ground.MinX) * (ground.MaxZ - ground.MinZ) / 10000f;
+        int trees = Math.Min(2500, (int)(level.Scenery.Trees * hectares));
+        int rocks = Math.Min(800, (int)(level.Scenery.Rocks * hectares));
+        float water = level.Terrain.Water?.Level ?? float.MinValue;
+        float roadHalf = level.Road.Max(n => n.Width) * 0.5f;
+        for (int i = 0; i < trees + rocks; i++)
+        {
+            float x = random.Range(ground.MinX, ground.MaxX), z = random.Range(ground.MinZ, ground.MaxZ);
+            float size = random.Range(0.7f, 1.4f), yaw = random.Range(0f, MathF.Tau);
+            float d = ground.RoadDistanceAt(x, z);
+            float h = ground.HeightAt(x, z);
+            if (d < roadHalf + level.Scenery.Clearance || h < water + 0.4f)
+            {
+                continue;
+            }
+
+            bool solid = d < roadHalf + Ground.SolidBand;
+            var obj = scene.CreateObject(i < trees ? "tree" : "stone", parent);
+            obj.Position = new Vector3(x, h, z);
+            obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (i < trees)
+            {
+                obj.LocalScale = new Vector3(size);
+                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f));
+                Part(scene, obj, "crown", look.Crown, look.Leaves, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f));
+                if (solid)
+                {
+                    var trunk = obj.AddComponent<CylinderCollider>();
+                    trunk.Radius = 0.25f;
+                    trunk.Height = 3f;
+                    trunk.Center = new Vector3(0f, 1.5f, 0f);
+                }
+            }
+            else
+            {
+                obj.LocalScale = new Vector3(size * 1.4f, size, size * 1.2f);
+                var r = obj.AddComponent<MeshRenderer>();
+                r.Mesh = look.Rock;
+                r.SharedMaterial = look.Stone;
+                if (solid)
+                {
+                    obj.AddComponent<ConvexHullCollider>().Points = look.Rock.Vertices;
+                }
+            }
+        }
+    }
+
+    private static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.LocalPosition = at;
+        obj.LocalScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+}

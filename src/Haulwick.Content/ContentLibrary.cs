@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Haulwick.Content.Building;
+using Haulwick.Content.Levels;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Content;
+
+/// <summary>
+/// The game's levels: the build list (build.json: the scenes in build order, each naming its level file)
+/// and every level file it names, all read and checked up front. A folder with any problem is refused
+/// as a whole with a <see cref="LevelFormatException"/> naming the file and field, so nothing of a bad
+/// folder is ever built.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const string BuildFileName = "build.json";
+
+    private ContentLibrary(string folder, IReadOnlyList<string> sceneNames, IReadOnlyList<LevelDefinition> levels)
+    {
+        Folder = folder;
+        SceneNames = sceneNames;
+        Levels = levels;
+    }
+
+    /// <summary>The levels folder copied beside the game's assembly.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public string Folder { get; }
+
+    /// <summary>The scene names in build order.</summary>
+    public IReadOnlyList<string> SceneNames { get; }
+
+    /// <summary>The levels in build order.</summary>
+    public IReadOnlyList<LevelDefinition> Levels { get; }
+
+    /// <summary>Reads build.json in <paramref name="folder"/> and every level file it names.</summary>
+    public static ContentLibrary Load(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        string root = Path.GetFullPath(folder);
+        string buildPath = Path.Combine(root, BuildFileName);
+        if (!Directory.Exists(root))
+        {
+            throw new LevelFormatException(BuildFileName, "", $"the content folder {folder} does not exist");
+        }
+
+        if (!File.Exists(buildPath))
+        {
+            throw new LevelFormatException(BuildFileName, "", $"is missing from {folder}");
+        }
+
+        var entries = ReadBuild(File.ReadAllText(buildPath), root);
+        var names = new List<string>();
+        var levels = new List<LevelDefinition>();
+        foreach (var (name, file) in entries)
+        {
+            names.Add(name);
+            levels.Add(LevelReader.ReadFile(Path.Combine(root, file)));
+        }
+
+        return new ContentLibrary(root, names, levels);
+    }
+
+    /// <summary>One scene per level, in build order; each build runs the level builder on its level.</summary>
+    public SceneDefinition[] ToBuild(Action<BuiltLevel>? built = null)
+    {
+        var scenes = new SceneDefinition[Levels.Count];
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            var level = Levels[i];
+            scenes[i] = new SceneDefinition(SceneNames[i], s =>
+            {
+                var parts = LevelBuilder.Build(s, level);
+                built?.Invoke(parts);
+            });
+        }
+
+        return scenes;
+    }
+
+    private static List<(string Name, string File)> ReadBuild(string json, string root)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException(BuildFileName, e.LineNumber is long l ? $"line {l + 1}" : "", "is not valid JSON");
+        }
+
+        using (doc)
+        {
+            var f = new JsonFields(BuildFileName, "", doc.RootElement);
+            var list = new List<(string, string)>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var s in f.Objects("scenes", 1, required: true))
+            {
+                string name = s.Text("name", 60);
+                string file = s.Text("level", 200);
+                if (!seen.Add(name))
+                {
+                    throw s.FailField("name", $"\"{name}\" names two scenes");
+                }
+
+                // A level file is a plain name in this folder: no path may lead out of it.
+                if (file != Path.GetFileName(file) || !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw s.FailField("level", "must be the name of a .json file in the same folder");
+                }
+
+                if (!File.Exists(Path.Combine(root, file)))
+                {
+                    throw s.FailField("level", $"{file} does not exist");
+                }
+
+                s.Done();
+                list.Add((name, file));
+            }
+
+            f.Done();
+            return list;
+        }
+    }
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Text.Json;
+using Haulwick.Content.Prefabs;
+
+namespace Haulwick.Content.Levels;
+
+/// <summary>
+/// Reads and checks one level file. Every value is checked for its type and range, every field name
+/// must be known, and everything placed along the road must lie on it; the first problem throws a
+/// <see cref="LevelFormatException"/> and nothing of the file is used.
+/// </summary>
+public static class LevelReader
+{
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+        MaxDepth = 32,
+    };
+
+    private static readonly Dictionary<string, RoadSurface> Surfaces = new() { ["asphalt"] = RoadSurface.Asphalt, ["dirt"] = RoadSurface.Dirt };
+
+    private static readonly Dictionary<string, ObstacleKind> Kinds = new()
+    {
+        ["bump"] = ObstacleKind.Bump,
+        ["pothole"] = ObstacleKind.Pothole,
+        ["ramp"] = ObstacleKind.Ramp,
+        ["rock"] = ObstacleKind.Rock,
+        ["barrier"] = ObstacleKind.Barrier,
+        ["bridge"] = ObstacleKind.Bridge,
+        ["gap"] = ObstacleKind.Gap,
+        ["mover"] = ObstacleKind.Mover,
+    };
+
+    private static readonly Dictionary<string, RoadSide> Sides = new() { ["left"] = RoadSide.Left, ["right"] = RoadSide.Right, ["both"] = RoadSide.Both };
+
+    private static readonly Dictionary<string, DriveType> Drives = new()
+    {
+        ["rear"] = DriveType.RearWheelDrive,
+        ["front"] = DriveType.FrontWheelDrive,
+        ["all"] = DriveType.AllWheelDrive,
+    };
+
+    /// <summary>Reads a level file from disk; <paramref name="path"/>'s file name is what errors name.</summary>
+    public static LevelDefinition ReadFile(string path)
+    {
+        string file = System.IO.Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(file, "", $"cannot be read: {e.Message}");
+        }
+
+        return Read(file, text);
+    }
+
+    /// <summary>Reads a level from its JSON text; <paramref name="file"/> names it in errors.</summary>
+    public static LevelDefinition Read(string file, string json)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(json);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is long line ? $"line {line + 1}" : "";
+            throw new LevelFormatException(file, where, "is not valid JSON: " + FirstSentence(e.Message));
+        }
+
+        using (doc)
+        {
+            return ReadLevel(new JsonFields(file, "", doc.RootElement));
+        }
+    }
+
+    private static LevelDefinition ReadLevel(JsonFields f)
+    {
+        string name = f.Text("name", 60);
+        var terrain = ReadTerrain(f.Object("terrain"));
+
+        var road = f.Object("road", required: true)!;
+        float width = road.Number("width", 0f, 30f, aboveMin: true);
+        var surface = road.Choice("surface", Surfaces, RoadSurface.Asphalt);
+        var nodes = new List<RoadNode>();
+        foreach (var n in road.Objects("nodes", 2, required: true))
+        {
+            float x = n.Number("x", -5000f, 5000f);
+            float z = n.Number("z", -5000f, 5000f);
+            float y = n.Number("y", -500f, 500f, terrain.Height);
+            float w = n.Number("width", 0f, 30f, width, aboveMin: true);
+            var p = new Vector3(x, y, z);
+            if (nodes.Count > 0)
+            {
+                Vector3 d = p - nodes[^1].Position;
+                float run = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                if (run < 2f)
+                {
+                    throw n.Fail(n.Path, "must be at least 2 m from the node before");
+                }
+
+                if (MathF.Abs(d.Y) > 0.25f * run)
+                {
+                    throw n.FailField("y", $"climbs {JsonFields.Show(100f * MathF.Abs(d.Y) / run)}% from the node before; at most 25%");
+                }
+            }
+
+            n.Done();
+            nodes.Add(new RoadNode(p, w));
+        }
+
+        road.Done();
+        var path = new RoadPath(nodes);
+        float length = path.Length;
+
+        float start = f.Number("start", 0f, length, MathF.Min(5f, length));
+
+        float finish;
+        var finishElement = f.Get("finish");
+        if (finishElement is null || finishElement.Value.ValueKind == JsonValueKind.String && finishElement.Value.GetString() == "end")
+        {
+            finish = length - MathF.Min(10f, length * 0.1f);
+        }
+        else if (finishElement.Value.ValueKind == JsonValueKind.Object)
+        {
+            var fin = new JsonFields(f.File, "finish", finishElement.Value);
+            finish = fin.Number("at", 0f, length);
+            fin.Done();
+        }
+        else
+        {
+            throw f.FailField("finish", "must be \"end\" or an object with \"at\"");
+        }
+
+        if (finish < start + 30f)
+        {
+            throw f.FailField("finish", $"must be at least 30 m down the road from the start ({JsonFields.Show(start)} m); it is at {JsonFields.Show(finish)} m");
+        }
+
+        var obstacles = new List<Obstacle>();
+        foreach (var o in f.Objects("obstacles", 0))
+        {
+            obstacles.Add(ReadObstacle(o, path));
+        }
+
+        var coins = new List<CoinPlacement>();
+        foreach (var c in f.Objects("coins", 0))
+        {
+            float at = c.Number("at", 0f, length);
+            float offset = c.Number("offset", -20f, 20f, 0f);
+            int count = c.Integer("count", 1, 50, 1);
+            float spacing = c.Number("spacing", 0.5f, 50f, 4f);
+            float last = at + (count - 1) * spacing;
+            if (last > length)
+            {
+                throw c.FailField("count", $"the row ends at {JsonFields.Show(last)} m, beyond the road's end ({JsonFields.Show(length)} m)");
+            }
+
+            c.Done();
+            coins.Add(new CoinPlacement(at, offset, count, spacing));
+        }
+
+        var truck = ReadTruck(f.Object("truck"));
+
+        var cam = f.Object("camera");
+        var camera = new CameraSpec(cam?.Number("distance", 3f, 40f, 11f) ?? 11f, cam?.Number("height", 1f, 20f, 4.5f) ?? 4.5f);
+        cam?.Done();
+
+        var sky = ReadSky(f.Object("sky"));
+
+        var sc = f.Object("scenery");
+        var scenery = new ScenerySpec(
+            sc?.Number("trees", 0f, 60f, 8f) ?? 8f,
+            sc?.Number("rocks", 0f, 30f, 2f) ?? 2f,
+            sc?.Number("clearance", 2f, 50f, 6f) ?? 6f);
+        sc?.Done();
+
+        f.Done();
+        return new LevelDefinition(f.File, name, nodes, surface, path, terrain, obstacles, coins, truck, start, finish, camera, sky, scenery);
+    }
+
+    private static TerrainSpec ReadTerrain(JsonFields? t)
+    {
+        if (t is null)
+        {
+            return new TerrainSpec();
+        }
+
+        var hills = new List<Hill>();
+        float height = t.Number("height", -200f, 200f, 0f);
+        float roughness = t.Number("roughness", 0f, 20f, 1.5f);
+        foreach (var h in t.Objects("hills", 0))
+        {
+            hills.Add(new Hill(h.Number("x", -6000f, 6000f), h.Number("z", -6000f, 6000f), h.Number("radius", 5f, 2000f), h.Number("height", -200f, 200f)));
+            h.Done();
+        }
+
+        float margin = t.Number("margin", 40f, 600f, 140f);
+        float cell = t.Number("cell", 1f, 16f, 4f);
+        WaterSpec? water = null;
+        if (t.Object("water") is { } w)
+        {
+            water = new WaterSpec(w.Number("level", -200f, 200f), w.Vector2("scroll", -2f, 2f, new Vector2(0.02f, 0.03f)));
+            w.Done();
+        }
+
+        t.Done();
+        return new TerrainSpec { Height = height, Roughness = roughness, Hills = hills, Margin = margin, Cell = cell, Water = water };
+    }
+
+    private static Obstacle ReadObstacle(JsonFields o, RoadPath path)
+    {
+        float length = path.Length;
+        var kind = o.Choice("kind", Kinds, required: true);
+        float at = o.Number("at", 0f, length);
+        Obstacle result = kind switch
+        {
+            ObstacleKind.Bump => new() { Height = o.Number("height", 0.05f, 0.6f, 0.2f), Length = o.Number("length", 0.5f, 8f, 1.5f) },
+            ObstacleKind.Pothole => new() { Offset = o.Number("offset", -15f, 15f, 0f), Size = o.Number("radius", 0.3f, 3f, 1f), Height = o.Number("depth", 0.05f, 0.4f, 0.15f) },
+            ObstacleKind.Ramp => new() { Length = o.Number("length", 2f, 30f, 6f), Height = o.Number("height", 0.2f, 3f, 1f) },
+            ObstacleKind.Rock => new() { Offset = o.Number("offset", -30f, 30f), Size = o.Number("size", 0.3f, 4f, 1.2f) },
+            ObstacleKind.Barrier => new() { Length = o.Number("length", 1f, 2000f), Side = o.Choice("side", Sides, RoadSide.Both) },
+            ObstacleKind.Bridge => new() { Length = o.Number("length", 5f, 300f), Size = o.Number("width", 2.5f, 30f, 5f), Height = o.Number("depth", 2f, 40f, 6f) },
+            ObstacleKind.Gap => new() { Length = o.Number("length", 1f, 40f), Height = o.Number("depth", 3f, 80f, 20f) },
+            _ => new()
+            {
+                Offset = o.Number("offset", -30f, 30f, 0f),
+                Box = o.Vector("size", 0.2f, 10f, new Vector3(1.5f)),
+                Velocity = o.Vector("velocity", -20f, 20f),
+                Travel = o.Number("travel", 1f, 100f, 10f),
+            },
+        };
+
+        result = result with { Kind = kind, At = at };
+        if (result.End > length)
+        {
+            throw o.FailField("length", $"reaches {JsonFields.Show(result.End)} m, beyond the road's end ({JsonFields.Show(length)} m)");
+        }
+
+        if (kind == ObstacleKind.Mover && result.Velocity == Vector3.Zero)
+        {
+            throw o.FailField("velocity", "must not be zero");
+        }
+
+        if (kind == ObstacleKind.Bridge)
+        {
+            float narrowest = MathF.Min(path.WidthAt(at), path.WidthAt(result.End));
+            if (result.Size > narrowest)
+            {
+                throw o.FailField("width", $"must be at most the road's width there ({JsonFields.Show(narrowest)} m)");
+            }
+        }
+
+        o.Done();
+        return result;
+    }
+
+    private static TruckSpec ReadTruck(JsonFields? t)
+    {
+        var spec = new TruckSpec();
+        if (t is null)
+        {
+            return spec;
+        }
+
+        int wheels = t.Integer("wheels", 4, 6, spec.WheelCount);
+        if (wheels != 4 && wheels != 6)
+        {
+            throw t.FailField("wheels", "must be 4 or 6");
+        }
+
+        spec = spec with
+        {
+            WheelCount = wheels,
+            LogCount = t.Integer("logs", 1, 30, spec.LogCount),
+            MaxTorque = t.Number("maxTorque", 50f, 10000f, spec.MaxTorque),
+            MaxSpeed = t.Number("maxSpeed", 0f, 40f, spec.MaxSpeed, aboveMin: true),
+            BrakeTorque = t.Number("brakeTorque", 0f, 100000f, spec.BrakeTorque),
+            MaxAngle = t.Number("maxAngle", 5f, 60f, spec.MaxAngle),
+            DriveType = t.Choice("drive", Drives, spec.DriveType),
+            ThrowForce = t.Vector("throwForce", -20000f, 20000f, spec.ThrowForce),
+            CheckGrounded = t.Bool("checkGrounded", spec.CheckGrounded),
+            BodyColor = t.Colour("colour", spec.BodyColor),
+        };
+        t.Done();
+        return spec;
+    }
+
+    private static SkySpec ReadSky(JsonFields? s)
+    {
+        var sky = new SkySpec();
+        if (s is null)
+        {
+            return sky;
+        }
+
+        sky = sky with
+        {
+            Sky = s.Colour("colour", sky.Sky),
+            Fog = s.Colour("fog", sky.Fog),
+            FogStart = s.Number("fogStart", 0f, 5000f, sky.FogStart),
+            FogEnd = s.Number("fogEnd", 1f, 10000f, sky.FogEnd),
+        };
+        if (sky.FogEnd <= sky.FogStart)
+        {
+            throw s.FailField("fogEnd", $"must be greater than fogStart ({JsonFields.Show(sky.FogStart)})");
+        }
+
+        if (s.Object("clouds") is { } c)
+        {
+            sky = sky with { Clouds = new CloudSpec(c.Number("height", 20f, 1000f, 150f), c.Vector2("scroll", -2f, 2f, new Vector2(0.004f, 0.002f))) };
+            c.Done();
+        }
+
+        s.Done();
+        return sky;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? message[..i] : message;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using com.Quorvan.Base;
+using com.Quorvan.Haulwick;
+using com.Quorvan.Haulwick.Collectables;
+using com.Quorvan.Haulwick.Level;
+using Haulwick.Content.Building;
+using Haulwick.Platform.Analytics;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Rendering;
+
+namespace Haulwick.Content.Tests.Building;
+
+public class LevelBuilderTests
+{
+    public static TheoryData<int> ShippedScenes => new() { 0, 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void ShippedLevel_BuildsTheWholeSceneWired(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        var engine = world.Engine;
+        var level = built.Definition;
+
+        // One loader and one manager, on the same object; the level started.
+        var loaders = engine.FindAll<SceneLoader>().ToList();
+        Assert.Single(loaders);
+        Assert.Single(engine.FindAll<GameManager>());
+        Assert.Same(loaders[0].SceneObject, engine.FindFirst<GameManager>()!.SceneObject);
+        Assert.Equal([(ProgressionStatus.Start, $"Level Start: {index + 1}")], world.Analytics.Events);
+
+        // The cargo holds the level's logs and the manager counted them.
+        Assert.Equal(level.Truck.LogCount, built.Truck.Cargo.CargoCount);
+        Assert.Equal(level.Truck.LogCount, built.Manager.TotalLogs);
+        Assert.All(built.Truck.Logs, l => Assert.Same(built.Truck.CargoParent, l.Parent));
+
+        // Every coin sits below the coin parent, as many as the file places.
+        int coins = level.Coins.Sum(c => c.Count);
+        Assert.Equal(coins, built.Coins.Count);
+        Assert.Equal(coins, built.CoinParent.GetComponentsInChildren<Pickup>().Count());
+        Assert.Equal(coins, engine.FindAll<Pickup>().Count());
+
+        // One failure volume; the finish line below the level end; the label shown by the load binding.
+        Assert.Single(engine.FindAll<LevelFailedTrigger>());
+        Assert.Same(built.Finish.Trigger, built.Finish.EndHandler.SceneObject.GetComponentInChildren<FinishLineTrigger>());
+        Assert.True(built.Hud.LevelLabel.SceneObject.ActiveSelf);
+        Assert.Equal($"Level {index + 1}", built.Hud.LevelLabel.Text);
+
+        // The truck stands on the road at the start, facing down it.
+        Assert.True(Vector3.Distance(level.Start, built.Truck.Root.Position) < 3f);
+        Assert.True(Vector3.Dot(built.Truck.Root.Forward, level.Path.ForwardAt(level.StartDistance)) > 0.99f);
+        Assert.Same(built.Truck.Root, built.CameraFollow.target);
+        Assert.Same(built.Hud.ProgressSlider, built.Progress.progressSlider);
+        Assert.True(built.Progress.totalDistance > level.FinishDistance - level.StartDistance - 10f);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void GroundAndRoad_AreChunkedSolidMeshesFacingUp(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
+        var world3d = world.Engine.FindAll<MeshCollider>().ToList();
+        Assert.NotEmpty(world3d);
+        foreach (var mc in world3d)
+        {
+            Assert.Equal(ground, mc.SceneObject.Layer);
+            var v = mc.Vertices;
+            var ix = mc.Indices;
+            for (int t = 0; t < ix.Length; t += 3)
+            {
+                Vector3 n = Vector3.Cross(v[ix[t + 1]] - v[ix[t]], v[ix[t + 2]] - v[ix[t]]);
+                // Every face points up, apart from a bridge deck's vertical sides.
+                Assert.True(n.Y > -1e-4f * n.Length(), $"{mc.SceneObject.Name}: triangle {t / 3} faces down");
+            }
+        }
+
+        var renderers = world.Engine.FindAll<MeshRenderer>().ToList();
+        Assert.All(renderers, r => Assert.True(r.Mesh is null || r.Mesh.Vertices.Length <= Mesh.MaxVertices));
+        Assert.True(renderers.Count(r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal)) > 4, "the ground is drawn in chunks");
+
+        // Straight down onto the road anywhere along it meets the road surface.
+        var level = built.Definition;
+        for (float s = 0.37f; s < level.RoadLength; s += 25f)
+        {
+            if (level.InGap(s))
+            {
+                continue;
+            }
+
+            Vector3 p = level.SurfacePoint(s, 0.3f);
+            Assert.True(world.Engine.Physics.Raycast(p + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, out var hit, 1 << ground), $"no ground at {s} m");
+            Assert.Equal(p.Y, hit.Point.Y, 0.05f);
+        }
+    }
+
+    [Fact]
+    public void StandardBindings_AreTheTable()
+    {
+        var built = new LevelWorld().Load(0);
+        Assert.Equal(
+        [
+            new("SceneLoader.OnSceneLoad", "GameManager.LoadCoins"),
+            new("SceneLoader.OnSceneLoad", "GameManager.ShowLevel"),
+            new("SceneLoader.OnNext", "GameManager.SaveCoins"),
+            new("LevelEndHandler.GameEndSequence", "LevelEndHandler.EnableGameEndCanvas"),
+            new("LevelEndHandler.GameEndSequence", "ControlsAssist.StopMovement"),
+            new("LevelEndHandler.GameEndSequence", "GameManager.SaveCoins"),
+            new("LevelEndHandler.GameEndSequence", "GameManager.HideLevel"),
+            new("Button.OnClick (next)", "SceneLoader.LoadNextLevel"),
+            new("GameManager.OnLevelFailed", "FailurePanel.Show"),
+            new("GameManager.OnLevelFailed", "ControlsAssist.StopMovement"),
+            new("GameManager.OnLevelFailed", "GameManager.HideLevel"),
+            new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
+            new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
+        ], built.Bindings);
+
+        // The events themselves carry exactly those bindings.
+        Assert.Equal(["GameManager.LoadCoins", "GameManager.ShowLevel"], built.Loader.OnSceneLoad.Bindings);
+        Assert.Equal(["GameManager.SaveCoins"], built.Loader.OnNext.Bindings);
+        Assert.Equal(["LevelEndHandler.EnableGameEndCanvas", "ControlsAssist.StopMovement", "GameManager.SaveCoins", "GameManager.HideLevel"],
+            built.Finish.EndHandler.GameEndSequence.Bindings);
+        Assert.Equal(["SceneLoader.LoadNextLevel"], built.Hud.NextButton.OnClick.Bindings);
+        Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Manager.OnLevelFailed.Bindings);
+        Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
+        Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
+    }
+
+    [Fact]
+    public void Failure_ShowsThePanelOnce_StopsTheTruck_AndRetryReplaysTheLevel()
+    {
+        var world = new LevelWorld();
+        var built = world.Load(0);
+        built.Manager.OnLevelFailed.Raise();
+        built.Manager.OnLevelFailed.Raise();
+        Assert.True(built.Hud.FailPanel.ActiveSelf);
+        Assert.True(built.FailurePanel.IsShown);
+        Assert.Equal(2, built.FailurePanel.Reports);
+        Assert.True(built.Hud.Controls.isStopped);
+        Assert.False(built.Hud.LevelLabel.SceneObject.ActiveSelf);
+        Assert.Equal(0, world.Store.GetInt("Coins"));
+
+        built.Hud.RetryButton.OnClick.Raise();
+        world.Engine.Tick(1f / 60f);
+        Assert.NotSame(built, world.Built);
+        Assert.Equal(
+            [(ProgressionStatus.Start, "Level Start: 1"), (ProgressionStatus.Fail, "Level Failed: 1"), (ProgressionStatus.Start, "Level Start: 1")],
+            world.Analytics.Events);
+        Assert.False(world.Built.Hud.FailPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TruckInTheWater_FailsTheLevel()
+    {
+        var world = new LevelWorld();
+        var built = world.Load(2);
+        world.Run(0.5f);
+        Assert.False(built.FailurePanel.IsShown);
+
+        // Off the side of the bridge, over the lake.
+        var bridge = built.Definition.Obstacles.Single(o => o.Kind == Haulwick.Content.Levels.ObstacleKind.Bridge);
+        Vector3 over = built.Definition.SurfacePoint(bridge.At + bridge.Length * 0.5f, 9f);
+        built.Truck.Body.IsKinematic = false;
+        built.Truck.Root.Position = over + Vector3.UnitY * 2f;
+        world.Run(3f);
+        Assert.True(built.FailurePanel.IsShown);
+        Assert.True(built.Hud.Controls.isStopped);
+    }
+}
