@@ -569,6 +569,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---------------------------------------------------------------- ray casts
 
+    private static readonly Vector3 SkewAxis = Vector3.Normalize(new Vector3(0.31f, 0.53f, 0.79f));
+
     /// <summary>
     /// The nearest non-trigger shape hit by the ray whose layer is in <paramref name="layerMask"/>,
     /// skipping the shapes of <paramref name="skip"/>. Hits at distance 0 (the ray starts inside) are
@@ -592,6 +594,21 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         raySkip = skip;
         bool hit = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null,
             out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
+        if (!hit)
+        {
+            // A ray exactly along a shared edge or through a shared vertex of a triangle mesh slips
+            // between the triangles in Jitter2's test. Try once more a millimetre to the side.
+            // The side is skewed so that it leaves grid lines and diagonals alike.
+            Vector3 side = Vector3.Cross(dir, SkewAxis);
+            side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
+            Vector3 nudged = origin + side * 1e-3f;
+            hit = World.DynamicTree.RayCast(nudged.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out proxy, out n, out lambda);
+            if (hit)
+            {
+                origin = nudged;
+            }
+        }
+
         raySkip = null;
         if (!hit || proxy is not RigidBodyShape shape)
         {

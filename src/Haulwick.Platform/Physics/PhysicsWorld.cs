@@ -438,6 +438,8 @@ public sealed class PhysicsWorld
         DropJoint(j);
     }
 
+    private const float WeldSoftness = 1e-5f;
+
     private static void DropJoint(FixedJoint j)
     {
         if (j.Joint != null && j.JointA!.InWorld && j.JointB!.InWorld)
@@ -465,6 +467,10 @@ public sealed class PhysicsWorld
             if (j.Joint == null && a != null && b != null && a != b)
             {
                 j.Joint = new Jitter2.Dynamics.Constraints.WeldJoint(Scene.World, a.Body, b.Body, a.Body.Position);
+                // A weld is rigid. Jitter2's default softness (0.001) is large next to the inverse inertia
+                // of a loaded cradle: it let the cradle lean 20° and more on its chassis under a 700 kg load.
+                j.Joint.FixedAngle.Softness = WeldSoftness;
+                j.Joint.BallSocket.Softness = WeldSoftness;
                 j.JointA = a;
                 j.JointB = b;
             }

@@ -1,0 +1,348 @@
+using System.Numerics;
+using com.Quorvan.Haulwick.UI;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Input;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
+using Haulwick.Platform.UI;
+
+namespace Haulwick.Content.Prefabs;
+
+/// <summary>The widgets of the built interface that the level wires up and the autopilot presses.</summary>
+public sealed class HudParts
+{
+    public required SceneObject Root { get; init; }
+
+    public required Canvas Canvas { get; init; }
+
+    /// <summary>The on-screen wheel, bottom left: hold it to drive, turn it to steer.</summary>
+    public required SteeringWheelControl Wheel { get; init; }
+
+    public required ControlsAssist Controls { get; init; }
+
+    /// <summary>Vertical gear selector: 1 (top) drive, 0 (bottom) reverse; moved by the gear keys too.</summary>
+    public required Slider GearSlider { get; init; }
+
+    public required GearLetterSwitch GearLetters { get; init; }
+
+    public required TextLabel CoinText { get; init; }
+
+    /// <summary>The world point collected coins fly to: kept up and to the right, far ahead in the camera's view.</summary>
+    public required SceneObject CoinTarget { get; init; }
+
+    /// <summary>"Level N", top centre; hidden until the level shows it.</summary>
+    public required TextLabel LevelLabel { get; init; }
+
+    public required Slider ProgressSlider { get; init; }
+
+    /// <summary>"Stuck? Slide to R and back up": the cargo shows it while the truck touches something.</summary>
+    public required SceneObject GearHint { get; init; }
+
+    /// <summary>The end-of-level canvas; hidden until the end sequence shows it.</summary>
+    public required Canvas GameEndCanvas { get; init; }
+
+    public required SceneObject WinPanel { get; init; }
+
+    public required TextLabel WellDoneText { get; init; }
+
+    /// <summary>The delivered-log count ("3/10") on the win panel.</summary>
+    public required TextLabel LogText { get; init; }
+
+    public required StarsUI Stars { get; init; }
+
+    public required IReadOnlyList<Animator> StarAnimators { get; init; }
+
+    public required Button NextButton { get; init; }
+
+    public required SceneObject FailPanel { get; init; }
+
+    /// <summary>Shows the failure panel (Show) for a binding on the level-failed event.</summary>
+    public required PanelSwitch FailSwitch { get; init; }
+
+    public required Button RetryButton { get; init; }
+
+    /// <summary>A shake of the view for the interface's hit feedback; the level sets it to its camera's shake.</summary>
+    public Action<float>? Shake { get; set; }
+}
+
+/// <summary>
+/// Builds the interface on a 1280×720 reference canvas: the steering wheel bottom left, the gear selector
+/// with its D/P/R letters bottom right, the coin counter top right, progress and level label top centre,
+/// the gear hint, and two hidden layers on top: the end-of-level panel (its own canvas) and the failure
+/// panel. Dark translucent rounded panels, white bold text with drop shadows, one amber accent.
+/// </summary>
+public static class HudPrefab
+{
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.72f);
+    public static readonly Color PanelSolid = new(0.1f, 0.12f, 0.17f, 0.96f);
+    public static readonly Color Accent = new(1f, 0.74f, 0.18f);
+    public static readonly Color Text = new(0.97f, 0.97f, 0.95f);
+    public static readonly Color Muted = new(0.62f, 0.66f, 0.72f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
+    public static readonly Color Go = new(0.24f, 0.68f, 0.32f);
+    public static readonly Color Warn = new(0.93f, 0.42f, 0.16f);
+
+    public static HudParts Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ui = new UiBuilder(scene);
+
+        var root = scene.CreateObject("HUD");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.SortOrder = 0;
+
+        // Steering wheel: a big target for a thumb, bottom left.
+        var wheelBack = ui.Rect("Wheel Backdrop", root, new(0f, 1f), new(190f, -200f), new(312f, 312f));
+        ui.Image(wheelBack, new Color(0f, 0f, 0f, 0.28f), 156f, raycast: false);
+        var wheelObj = ui.Rect("Steering Wheel", root, new(0f, 1f), new(190f, -200f), new(280f, 280f));
+        var wheel = wheelObj.AddComponent<SteeringWheelControl>();
+        wheel.MaxAngle = 200f;
+        wheel.ReleaseSpeed = 350f;
+        wheel.RimColor = new Color(0.14f, 0.15f, 0.18f, 0.96f);
+        wheel.SpokeColor = new Color(0.32f, 0.34f, 0.38f, 0.96f);
+        wheel.MarkColor = Accent;
+        var controls = wheelObj.AddComponent<ControlsAssist>();
+        controls.steeringWheel = wheel;
+        ui.Caption("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(300f, 30f), "Hold to drive", 20f, Muted, bold: false);
+
+        // Gear selector bottom right: a vertical slider, D at the top, R at the bottom.
+        var gearPanel = ui.Rect("Gear Panel", root, new(1f, 1f), new(-110f, -180f), new(160f, 290f));
+        ui.Image(gearPanel, Panel, 22f, raycast: false);
+        var sliderObj = ui.Rect("Gear Slider", gearPanel, new(0.5f, 0.5f), new(28f, 0f), new(56f, 220f));
+        ui.Image(sliderObj, new Color(0.02f, 0.03f, 0.05f, 0.85f), 28f);
+        var fill = ui.Rect("Fill", sliderObj, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ui.Image(fill, Accent.WithAlpha(0.35f), 28f, raycast: false);
+        var handle = ui.Rect("Handle", sliderObj, new(0.5f, 0.5f), Vector2.Zero, new(12f, 64f));
+        ui.Image(handle, Text, 20f, raycast: false);
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.WholeNumbers = true;
+        slider.KeyboardGearSelector = true;
+        slider.FillRect = fill.GetComponent<UiRect>();
+        slider.HandleRect = handle.GetComponent<UiRect>();
+        // Starts in drive, as the truck does; set before anything listens.
+        slider.SetValueWithoutNotify(1f);
+        controls.gearSlider = slider;
+        var letterColor = new Color(0.7f, 0.73f, 0.78f);
+        var letters = sliderObj.AddComponent<GearLetterSwitch>();
+        letters.driveLetter = ui.Label("D", gearPanel, new(0.5f, 0.5f), new(-40f, -110f), new(50f, 50f), "D", 40f, letterColor);
+        letters.parkLetter = ui.Label("P", gearPanel, new(0.5f, 0.5f), new(-40f, 0f), new(50f, 50f), "P", 40f, letterColor);
+        letters.reverseLetter = ui.Label("R", gearPanel, new(0.5f, 0.5f), new(-40f, 110f), new(50f, 50f), "R", 40f, letterColor);
+        letters.selectedColor = Accent;
+        letters.baseColor = letterColor;
+
+        // Coin counter, top right, and the point the coins fly to.
+        var coinPanel = ui.Rect("Coin Counter", root, new(1f, 0f), new(-125f, 50f), new(210f, 68f));
+        ui.Image(coinPanel, Panel, 34f, raycast: false);
+        var coinIcon = ui.Rect("Coin Icon", coinPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 46f));
+        ui.Image(coinIcon, Gold, 23f, raycast: false);
+        var coinInner = ui.Rect("Coin Face", coinIcon, new(0.5f, 0.5f), Vector2.Zero, new(28f, 28f));
+        ui.Image(coinInner, new Color(0.92f, 0.62f, 0.08f), 14f, raycast: false);
+        var coinText = ui.ShadowedLabel("Coins", coinPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 56f), "0", 38f, Text, TextAlignment.Right);
+        var coinTarget = scene.CreateObject("Coin Target");
+        coinTarget.Position = new Vector3(0f, 60f, 0f);
+        coinTarget.AddComponent<CameraAnchor>();
+
+        // Progress along the road, top centre, with the level label under it.
+        var progressObj = ui.Rect("Progress", root, new(0.5f, 0f), new(0f, 34f), new(520f, 18f));
+        ui.Image(progressObj, new Color(0f, 0f, 0f, 0.45f), 9f, raycast: false);
+        var progressFill = ui.Rect("Fill", progressObj, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ui.Image(progressFill, Go, 9f, raycast: false);
+        var progressHandle = ui.Rect("Marker", progressObj, new(0.5f, 0.5f), Vector2.Zero, new(26f, 14f));
+        ui.Image(progressHandle, Text, 13f, raycast: false);
+        var flag = ui.Rect("Finish Flag", progressObj, new(1f, 0.5f), new(22f, 0f), new(28f, 28f));
+        ui.Image(flag, Color.White, 4f, raycast: false).Texture = ProceduralTextures.Checker;
+        var progress = progressObj.AddComponent<Slider>();
+        progress.Direction = SliderDirection.LeftToRight;
+        progress.Interactable = false;
+        progress.FillRect = progressFill.GetComponent<UiRect>();
+        progress.HandleRect = progressHandle.GetComponent<UiRect>();
+        var levelLabel = ui.ShadowedLabel("Level Label", root, new(0.5f, 0f), new(0f, 82f), new(420f, 60f), "Level 1", 46f, Text);
+        levelLabel.SceneObject.SetActive(false);
+
+        // The gear hint, shown while the truck touches something.
+        var hint = ui.Rect("Gear Hint", root, new(0.5f, 1f), new(0f, -150f), new(560f, 64f));
+        ui.Image(hint, Warn.WithAlpha(0.92f), 32f, raycast: false);
+        ui.Caption("Hint Text", hint, new(0.5f, 0.5f), Vector2.Zero, new(540f, 56f), "Stuck? Slide to R and back up", 28f, Text);
+        hint.SetActive(false);
+
+        var (failPanel, retry) = BuildFailPanel(ui, root);
+        var end = BuildEndCanvas(scene, ui);
+
+        return new HudParts
+        {
+            Root = root,
+            Canvas = canvas,
+            Wheel = wheel,
+            Controls = controls,
+            GearSlider = slider,
+            GearLetters = letters,
+            CoinText = coinText,
+            CoinTarget = coinTarget,
+            LevelLabel = levelLabel,
+            ProgressSlider = progress,
+            GearHint = hint,
+            GameEndCanvas = end.Canvas,
+            WinPanel = end.WinPanel,
+            WellDoneText = end.WellDone,
+            LogText = end.LogText,
+            Stars = end.Stars,
+            StarAnimators = end.Animators,
+            NextButton = end.Next,
+            FailPanel = failPanel,
+            FailSwitch = failPanel.AddComponent<PanelSwitch>(),
+            RetryButton = retry,
+        };
+    }
+
+    private static (SceneObject Panel, Button Retry) BuildFailPanel(UiBuilder ui, SceneObject root)
+    {
+        // Full-screen: its dimmed backdrop takes the pointer, so the wheel cannot be held behind it.
+        var fail = ui.Rect("Fail Panel", root, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        fail.GetComponent<UiRect>()!.Stretch();
+        ui.Image(fail, new Color(0f, 0f, 0f, 0.5f), 0f);
+        var card = ui.Card("Fail Card", fail, new(520f, 300f), Warn);
+        ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), "Logs lost!", 58f, Text);
+        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(480f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
+        var retry = ui.Button("Retry Button", card, new(0.5f, 1f), new(0f, -62f), new(240f, 72f), "Retry", Warn);
+        fail.SetActive(false);
+        return (fail, retry);
+    }
+
+    private static (Canvas Canvas, SceneObject WinPanel, TextLabel WellDone, TextLabel LogText, StarsUI Stars, List<Animator> Animators, Button Next)
+        BuildEndCanvas(Scene scene, UiBuilder ui)
+    {
+        var endObj = scene.CreateObject("Game End Canvas");
+        var canvas = endObj.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.SortOrder = 10;
+        var dim = ui.Rect("Dim", endObj, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        dim.GetComponent<UiRect>()!.Stretch();
+        ui.Image(dim, new Color(0f, 0f, 0f, 0.45f), 0f);
+
+        var win = ui.Card("Win Panel", endObj, new(580f, 470f), Accent);
+        var wellDone = ui.ShadowedLabel("Well Done", win, new(0.5f, 0f), new(0f, 70f), new(520f, 76f), "Well done!", 64f, Accent);
+        wellDone.SceneObject.SetActive(false);
+        ui.Caption("Delivered Caption", win, new(0.5f, 0f), new(0f, 130f), new(400f, 30f), "Logs delivered", 24f, Muted, bold: false);
+        var logText = ui.ShadowedLabel("Log Count", win, new(0.5f, 0f), new(0f, 178f), new(300f, 60f), "0", 52f, Text);
+
+        // Empty slots show where the stars will land; the stars are the star row's only children.
+        var slots = ui.Rect("Star Slots", win, new(0.5f, 0f), new(0f, 282f), new(360f, 110f));
+        var starsObj = ui.Rect("Stars", win, new(0.5f, 0f), new(0f, 282f), new(360f, 110f));
+        var stars = starsObj.AddComponent<StarsUI>();
+        var animators = new List<Animator>();
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 120f;
+            float size = i == 1 ? 92f : 76f;
+            Star(ui, slots, $"Slot {i}", x, size, new Color(1f, 1f, 1f, 0.12f));
+            var star = Star(ui, starsObj, $"Star {i}", x, size, Gold.WithAlpha(0f));
+            star.LocalScale = new Vector3(0f, 0f, 1f);
+            var animator = star.AddComponent<Animator>();
+            animator.AddClip("Active", AnimationClip.PopIn(Gold, 0.4f));
+            animators.Add(animator);
+        }
+
+        starsObj.SetActive(false);
+        var next = ui.Button("Next Button", win, new(0.5f, 1f), new(0f, -60f), new(280f, 76f), "Next level", Go);
+        next.SceneObject.SetActive(false);
+        win.SetActive(false);
+        endObj.SetActive(false);
+        return (canvas, win, wellDone, logText, stars, animators, next);
+    }
+
+    /// <summary>An eight-pointed star: a square and the same square turned by 45°.</summary>
+    private static SceneObject Star(UiBuilder ui, SceneObject parent, string name, float x, float size, Color color)
+    {
+        var star = ui.Rect(name, parent, new(0.5f, 0.5f), new(x, 0f), new(size * 0.72f, size * 0.72f));
+        ui.Image(star, color, size * 0.08f, raycast: false);
+        var turned = ui.Rect("Point", star, new(0.5f, 0.5f), Vector2.Zero, new(size * 0.72f, size * 0.72f));
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        // The turned square keeps its colour; the star's scale of 0 hides it until the star pops in.
+        ui.Image(turned, color.A > 0f ? color : Gold, size * 0.08f, raycast: false);
+        return star;
+    }
+
+    /// <summary>Small helpers that keep the layout code short; positions are offsets from an anchor point.</summary>
+    private sealed class UiBuilder(Scene scene)
+    {
+        public SceneObject Rect(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size)
+        {
+            var o = scene.CreateObject(name, parent);
+            var r = o.AddComponent<UiRect>();
+            r.AnchorMin = anchor;
+            r.AnchorMax = anchor;
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Offset = offset;
+            r.Size = size;
+            return o;
+        }
+
+        public Image Image(SceneObject o, Color color, float radius, bool raycast = true)
+        {
+            var image = o.AddComponent<Image>();
+            image.Color = color;
+            image.CornerRadius = radius;
+            image.RaycastTarget = raycast;
+            return image;
+        }
+
+        public TextLabel Label(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize,
+            Color color, TextAlignment alignment = TextAlignment.Center, bool bold = true)
+        {
+            var o = Rect(name, parent, anchor, offset, size);
+            var label = o.AddComponent<TextLabel>();
+            label.Text = text;
+            label.FontSize = fontSize;
+            label.Color = color;
+            label.Alignment = alignment;
+            label.Bold = bold;
+            return label;
+        }
+
+        /// <summary>Fixed text with a drop shadow drawn under it.</summary>
+        public TextLabel Caption(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize,
+            Color color, bool bold = true)
+        {
+            Label(name + " Shadow", parent, anchor, offset + ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.5f), bold: bold);
+            return Label(name, parent, anchor, offset, size, text, fontSize, color, bold: bold);
+        }
+
+        /// <summary>A label that changes at run time, in a container that keeps its shadow in step.</summary>
+        public TextLabel ShadowedLabel(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize,
+            Color color, TextAlignment alignment = TextAlignment.Center)
+        {
+            var box = Rect(name + " Box", parent, anchor, offset, size);
+            var shadow = Label("Shadow", box, new(0.5f, 0.5f), ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.55f), alignment);
+            var label = Label(name, box, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, color, alignment);
+            var keeper = box.AddComponent<TextShadow>();
+            keeper.label = label;
+            keeper.shadow = shadow;
+            return label;
+        }
+
+        /// <summary>A centred rounded card with a coloured rim.</summary>
+        public SceneObject Card(string name, SceneObject parent, Vector2 size, Color rim)
+        {
+            var card = Rect(name, parent, new(0.5f, 0.5f), Vector2.Zero, size);
+            Image(card, rim, 30f, raycast: false);
+            var inner = Rect("Inner", card, new(0.5f, 0.5f), Vector2.Zero, size - new Vector2(10f, 10f));
+            Image(inner, PanelSolid, 26f, raycast: false);
+            return card;
+        }
+
+        public Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, Color color)
+        {
+            var o = Rect(name, parent, anchor, offset, size);
+            Image(o, color, size.Y * 0.5f);
+            var button = o.AddComponent<Button>();
+            Caption("Label", o, new(0.5f, 0.5f), Vector2.Zero, size, text, 34f, Text);
+            return button;
+        }
+
+        private static Vector2 ShadowOffset(float fontSize) => new(MathF.Max(1.5f, fontSize * 0.05f), MathF.Max(2f, fontSize * 0.07f));
+    }
+}
