@@ -69,10 +69,19 @@ internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
         float shortest = MathF.Min(r.Width, r.Height);
         if (radius > 0.5f && shortest > 0f)
         {
-            // A rounded rect is drawn unturned: turning it would need its own geometry, and the
-            // round things the interface turns (the wheel's rim and hub) look the same at any angle.
             float roundness = Math.Clamp(radius * 2f / shortest, 0f, 1f);
-            Raylib.DrawRectangleRounded(r, roundness, Segments(radius), c);
+            if (rotation == 0f)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, Segments(radius), c);
+                return;
+            }
+
+            // Turned about its centre through the batch's transform (raylib has no turned rounded rect).
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(r.X + r.Width / 2, r.Y + r.Height / 2, 0f);
+            Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+            Raylib.DrawRectangleRounded(new Rectangle(-r.Width / 2, -r.Height / 2, r.Width, r.Height), roundness, Segments(radius), c);
+            Rlgl.PopMatrix();
             return;
         }
         if (rotation != 0f)
