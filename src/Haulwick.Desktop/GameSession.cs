@@ -41,7 +41,7 @@ public sealed class GameSession : IDisposable
     public Engine Engine { get; }
     public RunStats Stats { get; } = new();
 
-    /// <summary>Whether the build list holds levels that can be completed (the demo scene has none).</summary>
+    /// <summary>Whether the build list holds levels that can be completed.</summary>
     public bool HasLevels { get; private set; }
 
     /// <summary>True once the run has reached what it was asked for (<c>--levels N</c>) or has given up on it.</summary>
@@ -55,16 +55,17 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
-    /// before anything is written: null when all is well, else the message for standard error,
-    /// "file: field: message" for a bad level or build list.
+    /// before anything is written: the build, or null with <paramref name="problem"/> set to the
+    /// message for standard error ("file: field: message" for a bad level or build list).
     /// </summary>
-    public static string? LoadBuild(HostOptions options, out GameBuild? build)
+    public static GameBuild? LoadBuild(HostOptions options, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(options);
-        build = null;
+        problem = null;
         if (options.Content is { } dir && !Directory.Exists(dir))
         {
-            return $"option '--content': folder '{dir}' does not exist";
+            problem = $"option '--content': folder '{dir}' does not exist";
+            return null;
         }
         string folder = options.Content ?? ContentLibrary.ShippedFolder;
         ContentLibrary library;
@@ -74,20 +75,22 @@ public sealed class GameSession : IDisposable
         }
         catch (LevelFormatException e)
         {
-            return e.Message;
+            problem = e.Message;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{folder}: cannot read the levels: {e.Message}";
+            problem = $"{folder}: cannot read the levels: {e.Message}";
+            return null;
         }
-        build = GameBuild.FromLibrary(library);
-        return null;
+        return GameBuild.FromLibrary(library);
     }
 
-    /// <summary>Creates the data folder, the engine and its services, and sets the build list (the demo scene when none is given).</summary>
-    public static GameSession Create(HostOptions options, string dataDir, GameBuild? build = null)
+    /// <summary>Creates the data folder, the engine and its services, and sets the build list.</summary>
+    public static GameSession Create(HostOptions options, string dataDir, GameBuild build)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(build);
         Directory.CreateDirectory(dataDir);
         var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
         var engine = new Engine(new EngineOptions
@@ -106,7 +109,6 @@ public sealed class GameSession : IDisposable
         var progress = new ProgressRecorder(engine, file);
         engine.Analytics = progress;
         var session = new GameSession(options, dataDir, engine, fileLog, progress);
-        build ??= GameBuild.Demo;
         engine.Scenes.SetBuild(build.Scenes);
         session.HasLevels = build.HasLevels;
         engine.Scenes.LoadScene(0);
@@ -186,7 +188,4 @@ public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Sc
         return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
             scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null);
     }
-
-    /// <summary>The demo scene: something to open the window on, with no level to complete.</summary>
-    public static GameBuild Demo => new([new SceneDefinition("Demo", DemoScene.Build)], HasLevels: false);
 }

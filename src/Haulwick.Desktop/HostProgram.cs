@@ -30,7 +30,7 @@ public static class HostProgram
             Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
             return ExitBadArguments;
         }
-        if (GameSession.LoadBuild(o, out GameBuild? build) is { } contentProblem)
+        if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
         {
             Console.Error.WriteLine($"error: {contentProblem}");
             return ExitBadArguments;

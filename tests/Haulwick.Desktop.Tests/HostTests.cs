@@ -47,7 +47,7 @@ public sealed class HostTests : IDisposable
     }
 
     [XvfbFact]
-    public void Under_xvfb_it_draws_the_demo_scene_and_saves_a_screenshot()
+    public void Under_xvfb_it_draws_level_1_and_saves_a_screenshot()
     {
         string data = Path.Combine(_dir, "data");
         string shot = Path.Combine(_dir, "shots", "nested", "demo.png");
@@ -75,17 +75,27 @@ public sealed class HostTests : IDisposable
             Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours: the frame is nearly flat");
 
             // Sky at the top, grass at the bottom corners: the 3D pass drew the scene, not just a clear colour.
-            Raylib_cs.Color sky = Raylib.GetImageColor(image, 640, 100);
+            Raylib_cs.Color sky = Raylib.GetImageColor(image, 640, 150);
             Raylib_cs.Color grass = Raylib.GetImageColor(image, 60, 680);
             Assert.True(sky.B > sky.R && sky.B > 180, $"sky is {sky.R},{sky.G},{sky.B}");
             Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass is {grass.R},{grass.G},{grass.B}");
 
-            // The interface over it, from the draw list: the wheel's dark rim at the bottom left, the
-            // gear slider's yellow handle at the drive end on the right.
-            Raylib_cs.Color rim = Raylib.GetImageColor(image, 160, 675);
-            Raylib_cs.Color handle = Raylib.GetImageColor(image, 1182, 460);
+            // The truck's red cab ahead of the camera, and the interface over it, from the draw list:
+            // the wheel's dark rim at the bottom left, the gear slider's light handle at the drive end.
+            int red = 0;
+            for (int y = 250; y < 520; y += 4)
+            {
+                for (int x = 480; x < 800; x += 4)
+                {
+                    Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
+                    red += c.R > 150 && c.G < 90 && c.B < 90 ? 1 : 0;
+                }
+            }
+            Raylib_cs.Color rim = Raylib.GetImageColor(image, 190, 655);
+            Raylib_cs.Color handle = Raylib.GetImageColor(image, 1197, 430);
+            Assert.True(red > 40, $"only {red} red samples where the truck's cab should be");
             Assert.True(rim.R < 70 && rim.G < 70 && rim.B < 70, $"wheel rim is {rim.R},{rim.G},{rim.B}");
-            Assert.True(handle.R > 200 && handle.G > 150 && handle.B < 100, $"gear handle is {handle.R},{handle.G},{handle.B}");
+            Assert.True(handle.R > 200 && handle.G > 200 && handle.B > 190, $"gear handle is {handle.R},{handle.G},{handle.B}");
         }
         finally
         {
