@@ -50,7 +50,7 @@ public sealed class HostTests : IDisposable
     public void Under_xvfb_it_draws_level_1_and_saves_a_screenshot()
     {
         string data = Path.Combine(_dir, "data");
-        string shot = Path.Combine(_dir, "shots", "nested", "demo.png");
+        string shot = Path.Combine(_dir, "shots", "nested", "level1.png");
         HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.5"], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
