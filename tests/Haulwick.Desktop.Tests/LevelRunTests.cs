@@ -101,6 +101,21 @@ public sealed partial class LevelRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_end_panel_check_rejects_a_frame_of_sky_and_road()
+    {
+        Image image = Raylib.GenImageColor(1280, 720, new Color(140, 190, 245, 255));
+        try
+        {
+            Raylib.ImageDrawRectangle(ref image, 300, 360, 680, 360, new Color(90, 90, 96, 255));
+            Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => EndPanelCheck.AssertShown(image));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static string Tail(string s) => s.Length > 1500 ? s[^1500..] : s;
 
     /// <summary>The summary without the wall-clock, frame-time and allocation figures.</summary>
