@@ -40,6 +40,9 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
     private readonly List<RenderItem> _items = new(1024);
 
     public FrameStats Stats { get; } = new();
+
+    /// <summary>Renderer counters and phase times of the run (printed at exit with <c>HAULWICK_RENDER_STATS=1</c>).</summary>
+    public RenderStats RenderStats { get; } = new();
     public double WallSeconds { get; private set; }
 
     /// <summary>Runs until the window closes, <c>--frames</c> or the screenshot is done, or the game finishes; returns the exit code.</summary>
@@ -79,7 +82,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
         try
         {
             gpu.PreloadTextures();
-            renderer = new Renderer3D(gpu, settings.ShadowMapSize);
+            renderer = new Renderer3D(gpu, settings.ShadowMapSize, RenderStats);
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
             engine.Ui.MeasureText = ui.Measure;
@@ -87,6 +90,8 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             double frameStart = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             bool first = true;
+            int warmUpFrames = -1;
+            RenderStats rs = RenderStats;
 
             while (!Raylib.WindowShouldClose())
             {
@@ -95,6 +100,11 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 if (!first)
                 {
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
+                    rs.EndFrame();
+                }
+                if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
+                {
+                    warmUpFrames = rs.Frames;
                 }
                 float dt = first ? 1f / 60f : (float)Math.Clamp(now - frameStart, 0.0, 0.25);
                 first = false;
@@ -108,17 +118,25 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
+                rs.Begin(FramePhase.Tick);
                 InputBridge.Update(engine.Ui.Input);
                 session.BeforeTick();
 
                 engine.Tick(dt);
                 session.AfterTick();
+                rs.End(FramePhase.Tick);
 
                 Raylib.BeginDrawing();
+                rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, _items, out FrameView view);
+                rs.End(FramePhase.Collect);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 renderer.Draw(view, _items, width, height);
-                ui.Draw(engine.Ui.BuildDrawList());
+                rs.Begin(FramePhase.Ui);
+                IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
+                rs.UiCommands += uiList.Count;
+                ui.Draw(uiList);
+                rs.End(FramePhase.Ui);
 
                 bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
                 // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
@@ -133,7 +151,9 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                     }
                     stop = true;
                 }
+                rs.Begin(FramePhase.Present);
                 Raylib.EndDrawing();
+                rs.End(FramePhase.Present);
                 if (stop)
                 {
                     break;
@@ -142,6 +162,11 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             double end = clock.Elapsed.TotalSeconds;
             Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
             WallSeconds = end;
+            rs.EndFrame();
+            if (RenderStats.Requested)
+            {
+                Console.Out.WriteLine(rs.Report(Math.Max(warmUpFrames, 1)));
+            }
         }
         finally
         {

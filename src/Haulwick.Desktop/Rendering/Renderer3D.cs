@@ -31,17 +31,18 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<RenderItem> _visible = [];
     private readonly ShadowMap? _shadows;
 
-    public Renderer3D(GpuResources gpu, int shadowMapSize)
+    public Renderer3D(GpuResources gpu, int shadowMapSize, RenderStats stats)
     {
         _gpu = gpu;
+        Stats = stats;
         if (shadowMapSize > 0)
         {
             _shadows = new ShadowMap(shadowMapSize);
         }
     }
 
-    public int DrawCalls { get; private set; }
-    public int Culled { get; private set; }
+    /// <summary>The counters this renderer bumps; the host files them once a frame.</summary>
+    public RenderStats Stats { get; }
 
     public static Vector3 ToGl(Vector3 v) => new(-v.X, v.Y, v.Z);
 
@@ -50,8 +51,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     public void Draw(in FrameView view, List<RenderItem> items, int width, int height)
     {
-        DrawCalls = 0;
-        Culled = 0;
+        Stats.Begin(FramePhase.Shadow);
+        Stats.Items += items.Count;
         float aspect = height > 0 ? (float)width / height : 1f;
         float fovRad = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         float near = MathF.Max(view.Near, 0.01f);
@@ -68,7 +69,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
             if (dist > far || !frustum.Intersects(item.Centre, item.Radius))
             {
-                Culled++;
+                Stats.Culled++;
                 continue;
             }
             _visible.Add(item);
@@ -81,6 +82,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             lightVP = _shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
         }
+        Stats.End(FramePhase.Shadow);
+        Stats.Begin(FramePhase.Scene);
 
         SetFrameUniforms(_gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(_gpu.LitInstanced, view, lightDir, lightVP, shadows);
@@ -100,6 +103,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
+        Stats.End(FramePhase.Scene);
     }
 
     /// <summary>Draws items into the current target: batched by mesh and material, transparent ones last, far to near.</summary>
@@ -138,7 +142,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly);
                 Raylib.DrawMeshInstanced(_gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
-                DrawCalls++;
+                Count(depthOnly, batch.Mesh, batch.Count);
             }
             else
             {
@@ -147,7 +151,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 for (int i = 0; i < batch.Count; i++)
                 {
                     Raylib.DrawMesh(mesh, mat, batch.Matrices[i]);
-                    DrawCalls++;
+                    Count(depthOnly, batch.Mesh, 1);
                 }
             }
             batch.Count = 0;
@@ -161,7 +165,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 ref RenderItem item = ref span[index];
                 RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly: false);
                 Raylib.DrawMesh(_gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
-                DrawCalls++;
+                Count(false, item.Mesh, 1);
             }
         }
 
@@ -169,6 +173,24 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_batches.Count > 4096)
         {
             _batches.Clear();
+        }
+    }
+
+    private void Count(bool depthOnly, PMesh mesh, int instances)
+    {
+        long triangles = (long)mesh.TriangleCount * instances;
+        if (depthOnly)
+        {
+            Stats.ShadowDraws++;
+            Stats.ShadowTriangles += triangles;
+            return;
+        }
+        Stats.DrawCalls++;
+        Stats.Triangles += triangles;
+        if (instances > 1)
+        {
+            Stats.InstancedBatches++;
+            Stats.Instances += instances;
         }
     }
 

@@ -56,6 +56,7 @@ internal sealed class ShadowMap : IDisposable
             }
         }
 
+        renderer.Stats.ShadowCasters += _casters.Count;
         Vector3 up = MathF.Abs(lightDirGl.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var cam = new Camera3D
         {
