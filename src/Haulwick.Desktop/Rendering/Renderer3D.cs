@@ -19,6 +19,10 @@ namespace Haulwick.Desktop.Rendering;
 internal sealed unsafe class Renderer3D : IDisposable
 {
     public const int InstancingThreshold = 4;
+
+    /// <summary>Items at least this big (metres of bounding radius) are drawn after the rest: ground and road pieces.</summary>
+    public const float BigRadius = 20f;
+    private const float BigOffset = 1e7f;
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
@@ -28,6 +32,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Dictionary<(PMesh, Material), Batch> _batches = [];
     private readonly List<Batch> _activeBatches = [];
     private readonly List<(float Distance, int Index)> _transparent = [];
+    private readonly List<(float Order, int Index)> _singles = [];
     private readonly List<RenderItem> _visible = [];
     private readonly ShadowMap? _shadows;
 
@@ -106,11 +111,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         Stats.End(FramePhase.Scene);
     }
 
-    /// <summary>Draws items into the current target: batched by mesh and material, transparent ones last, far to near.</summary>
+    /// <summary>
+    /// Draws items into the current target: batched by mesh and material, opaque ones roughly front to
+    /// back, transparent ones last, far to near. Opaque order: small single items near to far, then the
+    /// instanced batches (each batch's instances near to far), then big items (ground and road pieces,
+    /// radius of <see cref="BigRadius"/> or more) near to far. Under a software rasteriser a fragment
+    /// hidden by one drawn earlier fails its depth test before it is shaded, so this order saves most
+    /// of the shading of ground behind trees, the truck and the road.
+    /// </summary>
     internal void GroupAndDraw(List<RenderItem> items, Vector3 cameraPosition, bool depthOnly)
     {
         _activeBatches.Clear();
         _transparent.Clear();
+        _singles.Clear();
         Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
         {
@@ -119,42 +132,65 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 continue;
             }
+            float distance = MathF.Max(0f, Vector3.Distance(item.Centre, cameraPosition) - item.Radius);
             if (!depthOnly && item.Material.Color.A < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
                 continue;
             }
-            if (!_batches.TryGetValue((item.Mesh, item.Material), out Batch? batch))
+            var key = (item.Mesh, item.Material);
+            if (!_batches.TryGetValue(key, out Batch? batch))
             {
                 batch = new Batch(item.Mesh, item.Material);
-                _batches[(item.Mesh, item.Material)] = batch;
+                _batches[key] = batch;
             }
             if (batch.Count == 0)
             {
                 _activeBatches.Add(batch);
             }
-            batch.Add(ToRaylib(item.World));
+            batch.Add(i, distance);
         }
 
-        foreach (Batch batch in _activeBatches)
+        // Batches too small to instance become single draws, ordered with the others by distance.
+        for (int b = 0; b < _activeBatches.Count; b++)
         {
+            Batch batch = _activeBatches[b];
             if (batch.Count >= InstancingThreshold)
             {
+                continue;
+            }
+            for (int k = 0; k < batch.Count; k++)
+            {
+                int index = batch.Items[k];
+                float order = span[index].Radius >= BigRadius ? BigOffset + batch.Keys[k] + span[index].Radius * 1e-3f : batch.Keys[k];
+                _singles.Add((order, index));
+            }
+        }
+        _singles.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+
+        int s = 0;
+        for (; s < _singles.Count && _singles[s].Order < BigOffset; s++)
+        {
+            DrawSingle(ref span[_singles[s].Index], depthOnly);
+        }
+        for (int b = 0; b < _activeBatches.Count; b++)
+        {
+            Batch batch = _activeBatches[b];
+            if (batch.Count >= InstancingThreshold)
+            {
+                batch.SortAndFill(span);
                 RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly);
                 Raylib.DrawMeshInstanced(_gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
                 Count(depthOnly, batch.Mesh, batch.Count);
             }
-            else
-            {
-                RlMaterial mat = Prepare(batch.Material, instanced: false, depthOnly);
-                Raylib_cs.Mesh mesh = _gpu.GetMesh(batch.Mesh);
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    Raylib.DrawMesh(mesh, mat, batch.Matrices[i]);
-                    Count(depthOnly, batch.Mesh, 1);
-                }
-            }
-            batch.Count = 0;
+        }
+        for (; s < _singles.Count; s++)
+        {
+            DrawSingle(ref span[_singles[s].Index], depthOnly);
+        }
+        for (int b = 0; b < _activeBatches.Count; b++)
+        {
+            _activeBatches[b].Count = 0;
         }
 
         if (_transparent.Count > 0)
@@ -162,10 +198,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach ((float _, int index) in _transparent)
             {
-                ref RenderItem item = ref span[index];
-                RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly: false);
-                Raylib.DrawMesh(_gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
-                Count(false, item.Mesh, 1);
+                DrawSingle(ref span[index], depthOnly: false);
             }
         }
 
@@ -176,8 +209,16 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
+    private void DrawSingle(ref RenderItem item, bool depthOnly)
+    {
+        RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly);
+        Raylib.DrawMesh(_gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
+        Count(depthOnly, item.Mesh, 1);
+    }
+
     private void Count(bool depthOnly, PMesh mesh, int instances)
     {
+
         long triangles = (long)mesh.TriangleCount * instances;
         if (depthOnly)
         {
@@ -240,20 +281,39 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     public void Dispose() => _shadows?.Dispose();
 
+    /// <summary>The items of one mesh and material this pass, with their distances; matrices filled when drawn instanced.</summary>
     private sealed class Batch(PMesh mesh, Material material)
     {
         public readonly PMesh Mesh = mesh;
         public readonly Material Material = material;
+        public int[] Items = new int[4];
+        public float[] Keys = new float[4];
         public Matrix4x4[] Matrices = new Matrix4x4[4];
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(int item, float key)
         {
-            if (Count == Matrices.Length)
+            if (Count == Items.Length)
             {
-                Array.Resize(ref Matrices, Count * 2);
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Keys, Count * 2);
             }
-            Matrices[Count++] = m;
+            Items[Count] = item;
+            Keys[Count++] = key;
+        }
+
+        /// <summary>Orders the instances near to far and writes their raylib matrices.</summary>
+        public void SortAndFill(Span<RenderItem> items)
+        {
+            Array.Sort(Keys, Items, 0, Count);
+            if (Matrices.Length < Count)
+            {
+                Matrices = new Matrix4x4[Items.Length];
+            }
+            for (int i = 0; i < Count; i++)
+            {
+                Matrices[i] = ToRaylib(items[Items[i]].World);
+            }
         }
     }
 }

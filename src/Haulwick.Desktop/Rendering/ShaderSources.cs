@@ -82,14 +82,18 @@ internal static class ShaderSources
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -lightDir)), 0.0008);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-            {
-                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-            return mix(0.35, 1.0, lit / 9.0);
+            // Bilinear PCF over the 2x2 texels round the point: as soft as a 3x3 box at less than
+            // half its fetches. llvmpipe runs both sides of every branch, so no early-out saves them.
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * shadowTexel;
+            float z = p.z - bias;
+            float l00 = step(z, texture(shadowMap, b).r);
+            float l10 = step(z, texture(shadowMap, b + vec2(shadowTexel, 0.0)).r);
+            float l01 = step(z, texture(shadowMap, b + vec2(0.0, shadowTexel)).r);
+            float l11 = step(z, texture(shadowMap, b + vec2(shadowTexel)).r);
+            float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
+            return mix(0.35, 1.0, lit);
         }
 
         void main()
