@@ -218,7 +218,6 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void Count(bool depthOnly, PMesh mesh, int instances)
     {
-
         long triangles = (long)mesh.TriangleCount * instances;
         if (depthOnly)
         {

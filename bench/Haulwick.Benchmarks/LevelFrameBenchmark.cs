@@ -1,0 +1,81 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Haulwick.Content;
+using Haulwick.Desktop;
+
+namespace Haulwick.Benchmarks;
+
+/// <summary>
+/// One shipped level played headless by the autopilot, as the host's <c>--headless</c> loop plays it:
+/// fixed 1/60 s frames of the whole engine (input, physics, game logic, interface layout), no
+/// drawing. Each iteration starts the level afresh, lets the first <see cref="WarmUpFrames"/>
+/// frames (scene start, the truck settling) pass unmeasured, then times <see cref="Frames"/>
+/// frames of driving; the figures are per frame, allocations included.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+public class LevelFrameBenchmark
+{
+    public const int WarmUpFrames = 120;
+    public const int Frames = 900;
+
+    private string _root = null!;
+    private string _content = null!;
+    private GameSession? _session;
+
+    [Params("01-meadow-run.json", "02-pinewood-bends.json", "03-kingfisher-crossing.json")]
+    public string Level { get; set; } = "01-meadow-run.json";
+
+    [GlobalSetup]
+    public void CreateContent()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "haulwick-bench-" + Guid.NewGuid().ToString("N"));
+        _content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(_content);
+        File.Copy(Path.Combine(ContentLibrary.ShippedFolder, Level), Path.Combine(_content, Level));
+        File.WriteAllText(Path.Combine(_content, "build.json"), $$"""{ "scenes": [ { "name": "Bench", "level": "{{Level}}" } ] }""");
+    }
+
+    [IterationSetup]
+    public void StartLevel()
+    {
+        _session?.Dispose();
+        var options = new HostOptions { Headless = true, Autopilot = true, Reset = true, Content = _content, Levels = 1 };
+        GameBuild build = GameSession.LoadBuild(options, out string? problem)
+            ?? throw new InvalidOperationException($"bench content rejected: {problem}");
+        _session = GameSession.Create(options, Path.Combine(_root, "data"), build);
+        Play(WarmUpFrames);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Frame()
+    {
+        Play(Frames);
+        if (_session!.Stats.Failed > 0)
+        {
+            throw new InvalidOperationException($"the autopilot failed {Level} while being timed");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _session?.Dispose();
+        _session = null;
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    private void Play(int frames)
+    {
+        GameSession s = _session!;
+        for (int i = 0; i < frames; i++)
+        {
+            s.BeforeTick();
+            s.Engine.Tick(1f / 60f);
+            s.AfterTick();
+        }
+    }
+}
