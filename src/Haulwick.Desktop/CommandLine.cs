@@ -21,10 +21,10 @@ public static class CommandLine
         "  --reset                 forget the stored progress and coins before starting\n" +
         "  --autopilot             the built-in driver plays\n" +
         "  --headless              no window: run the loop as fast as it goes (with --autopilot)\n" +
-        "  --levels N              stop after N completed levels\n" +
-        "  --seed N                seed of the global random generator\n" +
+        "  --levels N              stop after N completed levels (exit 1 when a level fails 3 times in a row)\n" +
+        "  --seed N                seed of the global random generator (default 1)\n" +
         "  --screenshot FILE.png   save one frame as PNG, then exit\n" +
-        "  --screenshot-at SECONDS game time of that frame (default 1.5)\n" +
+        "  --screenshot-at SECONDS game time of that frame (default 1.5; with --levels, the run's last frame)\n" +
         "  --frames N              stop after N frames\n" +
         "  --content DIR           play the build list and level files of DIR\n" +
         "  --width W --height H    window size (default 1280x720)\n" +

@@ -5,7 +5,7 @@ namespace Haulwick.Desktop;
 /// <summary>
 /// Frame timings of a run: each frame's duration (loop start to loop start) and the bytes
 /// allocated on the main thread during it. Frames that begin within the first second of wall
-/// time are warm-up (window creation, shader compilation, first scene load) and are left out of
+/// time (of game time when headless) are warm-up (window creation, shader compilation, first scene load) and are left out of
 /// the figures; a run shorter than that is measured over all its frames but the first.
 /// </summary>
 public sealed class FrameStats

@@ -1,3 +1,6 @@
+using Haulwick.Content;
+using Haulwick.Content.Autopilot;
+using Haulwick.Content.Levels;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
@@ -12,14 +15,25 @@ namespace Haulwick.Desktop;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly FileLogSink? _fileLog;
+    /// <summary>Seed of the engine's random generator when <c>--seed</c> is not given: runs repeat by default.</summary>
+    public const int DefaultSeed = 1;
 
-    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog)
+    /// <summary>Failures of one level in a row after which a <c>--levels</c> run gives up.</summary>
+    public const int FailuresInARowToGiveUp = 3;
+
+    /// <summary>Game seconds without any level starting, completing or failing after which a <c>--levels</c> run gives up.</summary>
+    public const float StallSeconds = 900f;
+
+    private readonly FileLogSink? _fileLog;
+    private readonly ProgressRecorder _progress;
+
+    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog, ProgressRecorder progress)
     {
         Options = options;
         DataDir = dataDir;
         Engine = engine;
         _fileLog = fileLog;
+        _progress = progress;
     }
 
     public HostOptions Options { get; }
@@ -27,35 +41,61 @@ public sealed class GameSession : IDisposable
     public Engine Engine { get; }
     public RunStats Stats { get; } = new();
 
-    /// <summary>Whether the build list holds levels that can be completed (the demo scene has none).</summary>
+    /// <summary>Whether the build list holds levels that can be completed.</summary>
     public bool HasLevels { get; private set; }
 
-    /// <summary>Set by the game when the run has reached what it was asked for (for example <c>--levels N</c>).</summary>
-    public bool Finished { get; set; }
+    /// <summary>True once the run has reached what it was asked for (<c>--levels N</c>) or has given up on it.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Why the run gave up before reaching <c>--levels N</c>; null while it has not.</summary>
+    public string? GaveUp { get; private set; }
+
+    /// <summary>The built-in driver, with <c>--autopilot</c>.</summary>
+    public AutopilotDriver? Autopilot { get; private set; }
 
     /// <summary>
-    /// Checks what must be checked before anything is written (the content named by
-    /// <c>--content</c>); null when all is well, else the message for standard error.
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
+    /// before anything is written: the build, or null with <paramref name="problem"/> set to the
+    /// message for standard error ("file: field: message" for a bad level or build list).
     /// </summary>
-    public static string? CheckContent(HostOptions options)
+    public static GameBuild? LoadBuild(HostOptions options, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(options);
+        problem = null;
         if (options.Content is { } dir && !Directory.Exists(dir))
         {
-            return $"option '--content': folder '{dir}' does not exist";
+            problem = $"option '--content': folder '{dir}' does not exist";
+            return null;
         }
-        return null;
+        string folder = options.Content ?? ContentLibrary.ShippedFolder;
+        ContentLibrary library;
+        try
+        {
+            library = ContentLibrary.Load(folder);
+        }
+        catch (LevelFormatException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{folder}: cannot read the levels: {e.Message}";
+            return null;
+        }
+        return GameBuild.FromLibrary(library);
     }
 
     /// <summary>Creates the data folder, the engine and its services, and sets the build list.</summary>
-    public static GameSession Create(HostOptions options, string dataDir)
+    public static GameSession Create(HostOptions options, string dataDir, GameBuild build)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(build);
         Directory.CreateDirectory(dataDir);
         var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
         var engine = new Engine(new EngineOptions
         {
-            Seed = options.Seed ?? Environment.TickCount,
+            Seed = options.Seed ?? DefaultSeed,
             LogSinks = [fileLog, new StdErrLogSink()],
         });
         var store = new FilePrefsStore(Path.Combine(dataDir, "prefs.json"), engine.Log);
@@ -65,22 +105,87 @@ public sealed class GameSession : IDisposable
             engine.Log.Info("stored progress and coins cleared (--reset)");
         }
         engine.Store = store;
-        engine.Analytics = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
-        var session = new GameSession(options, dataDir, engine, fileLog);
-        session.ConfigureBuild();
+        var file = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
+        var progress = new ProgressRecorder(engine, file);
+        engine.Analytics = progress;
+        var session = new GameSession(options, dataDir, engine, fileLog, progress);
+        engine.Scenes.SetBuild(build.Scenes);
+        session.HasLevels = build.HasLevels;
+        engine.Scenes.LoadScene(0);
+        if (options.Autopilot)
+        {
+            session.Autopilot = new AutopilotDriver(engine, build.Routes);
+        }
         return session;
     }
 
-    /// <summary>The scenes this run plays. Until the levels exist it is the demo scene.</summary>
-    private void ConfigureBuild()
+    /// <summary>Before each tick: the autopilot writes the frame's pointer (over whatever the window reported).</summary>
+    public void BeforeTick() => Autopilot?.BeforeTick();
+
+    /// <summary>After each tick: the outcome figures, and whether the run is done.</summary>
+    public void AfterTick()
     {
-        Engine.Scenes.SetBuild(new SceneDefinition("Demo", DemoScene.Build));
-        HasLevels = false;
-        Engine.Scenes.LoadScene(0);
+        Stats.Completed = _progress.Completed;
+        Stats.Failed = _progress.Failed;
+        if (Stats.Stars.Count != _progress.Stars.Count)
+        {
+            Stats.Stars.Clear();
+            Stats.Stars.AddRange(_progress.Stars);
+        }
+        if (Options.Levels is not int n || Finished)
+        {
+            return;
+        }
+        if (Stats.Completed >= n)
+        {
+            Finished = true;
+        }
+        else if (_progress.FailedInARow >= FailuresInARowToGiveUp)
+        {
+            GiveUp($"a level failed {_progress.FailedInARow} times in a row");
+        }
+        else if ((Options.Headless || Options.Autopilot) && Engine.Time.Clock - _progress.LastEventClock > StallSeconds)
+        {
+            GiveUp($"no level was completed or failed in {StallSeconds:0} s of game time");
+        }
+    }
+
+    /// <summary>Takes the last figures for the summary line: the stored coins as the run ends.</summary>
+    public void Complete()
+    {
+        AfterTick();
+        Stats.Coins = Engine.Store.GetInt("Coins");
+    }
+
+    private void GiveUp(string why)
+    {
+        GaveUp = why;
+        Finished = true;
+        Engine.Log.Error($"stopping before '--levels {Options.Levels}' was reached: {why}");
     }
 
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>
     public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
 
     public void Dispose() => _fileLog?.Dispose();
+}
+
+/// <summary>
+/// What a run plays: the scenes in build order, whether they are levels that can be completed, and
+/// the line the autopilot follows in a scene (null, or a null answer, lets it use the scene's road
+/// node chain).
+/// </summary>
+public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Scene, AutopilotRoute?>? Routes = null)
+{
+    /// <summary>
+    /// The levels of a library in build order; the autopilot follows each level's road centre line
+    /// (which runs from the truck's start), slowing for its hazards (given from the road's start).
+    /// </summary>
+    public static GameBuild FromLibrary(ContentLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        AutopilotRoute[] routes = [.. library.Levels.Select(AutopilotRoute.FromLevel)];
+        return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
+            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null);
+    }
 }

@@ -30,7 +30,7 @@ public static class HostProgram
             Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
             return ExitBadArguments;
         }
-        if (GameSession.CheckContent(o) is { } contentProblem)
+        if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
         {
             Console.Error.WriteLine($"error: {contentProblem}");
             return ExitBadArguments;
@@ -45,7 +45,7 @@ public static class HostProgram
         GameSession session;
         try
         {
-            session = GameSession.Create(o, dataDir);
+            session = GameSession.Create(o, dataDir, build);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +69,7 @@ public static class HostProgram
                 stats = host.Stats;
                 wall = host.WallSeconds;
             }
+            session.Complete();
             Console.Out.WriteLine(FrameStats.SummaryLine(session.Stats, stats.Frames, session.Engine.Time.Clock, wall, stats.Figures()));
             return code;
         }
@@ -87,10 +88,15 @@ public static class HostProgram
         int limit = session.Options.Frames ?? int.MaxValue;
         while (stats.Frames < limit && !session.Finished)
         {
+            // Without a window the warm-up second is one of game time: a second of wall time
+            // would be thousands of frames here, most of a short run.
+            double gameStart = session.Engine.Time.Clock;
             double start = clock.Elapsed.TotalSeconds;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
+            session.BeforeTick();
             session.Engine.Tick(1f / 60f);
-            stats.Add(start, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
+            session.AfterTick();
+            stats.Add(gameStart, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
         }
         return (session.ExitCode, stats, clock.Elapsed.TotalSeconds);
     }

@@ -38,7 +38,6 @@ public sealed record RenderSettings
 internal sealed class WindowHost(GameSession session, RenderSettings settings)
 {
     private readonly List<RenderItem> _items = new(1024);
-    private readonly List<UiPrimitive> _ui = new(256);
 
     public FrameStats Stats { get; } = new();
     public double WallSeconds { get; private set; }
@@ -83,6 +82,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             renderer = new Renderer3D(gpu, settings.ShadowMapSize);
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
+            engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
             double frameStart = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -109,19 +109,22 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
                 InputBridge.Update(engine.Ui.Input);
+                session.BeforeTick();
 
                 engine.Tick(dt);
+                session.AfterTick();
 
                 Raylib.BeginDrawing();
                 collector.Collect(engine, _items, out FrameView view);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 renderer.Draw(view, _items, width, height);
-                _ui.Clear();
-                HudSource.Fill(engine, _ui);
-                ui.Draw(_ui);
+                ui.Draw(engine.Ui.BuildDrawList());
 
                 bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
-                if (o.Screenshot is { } shot && engine.Time.Clock + dt >= o.ScreenshotTime)
+                // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
+                // as the next button is clicked (the next scene loads at the start of the following tick).
+                bool shotDue = o.ScreenshotAt is null && o.Levels is not null ? session.Finished : engine.Time.Clock + dt >= o.ScreenshotTime;
+                if (o.Screenshot is { } shot && shotDue)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(shot, engine.Log))
@@ -145,6 +148,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             renderer?.Dispose();
             fonts.Dispose();
             gpu.Dispose();
+            engine.Ui.MeasureText = null!;
             Raylib.CloseWindow();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;

@@ -47,10 +47,10 @@ public sealed class HostTests : IDisposable
     }
 
     [XvfbFact]
-    public void Under_xvfb_it_draws_the_demo_scene_and_saves_a_screenshot()
+    public void Under_xvfb_it_draws_level_1_and_saves_a_screenshot()
     {
         string data = Path.Combine(_dir, "data");
-        string shot = Path.Combine(_dir, "shots", "nested", "demo.png");
+        string shot = Path.Combine(_dir, "shots", "nested", "level1.png");
         HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.5"], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
@@ -75,10 +75,27 @@ public sealed class HostTests : IDisposable
             Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours: the frame is nearly flat");
 
             // Sky at the top, grass at the bottom corners: the 3D pass drew the scene, not just a clear colour.
-            Raylib_cs.Color sky = Raylib.GetImageColor(image, 640, 100);
+            Raylib_cs.Color sky = Raylib.GetImageColor(image, 640, 150);
             Raylib_cs.Color grass = Raylib.GetImageColor(image, 60, 680);
             Assert.True(sky.B > sky.R && sky.B > 180, $"sky is {sky.R},{sky.G},{sky.B}");
             Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass is {grass.R},{grass.G},{grass.B}");
+
+            // The truck's red cab ahead of the camera, and the interface over it, from the draw list:
+            // the wheel's dark rim at the bottom left, the gear slider's light handle at the drive end.
+            int red = 0;
+            for (int y = 250; y < 520; y += 4)
+            {
+                for (int x = 480; x < 800; x += 4)
+                {
+                    Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
+                    red += c.R > 150 && c.G < 90 && c.B < 90 ? 1 : 0;
+                }
+            }
+            Raylib_cs.Color rim = Raylib.GetImageColor(image, 190, 655);
+            Raylib_cs.Color handle = Raylib.GetImageColor(image, 1197, 430);
+            Assert.True(red > 40, $"only {red} red samples where the truck's cab should be");
+            Assert.True(rim.R < 70 && rim.G < 70 && rim.B < 70, $"wheel rim is {rim.R},{rim.G},{rim.B}");
+            Assert.True(handle.R > 200 && handle.G > 200 && handle.B > 190, $"gear handle is {handle.R},{handle.G},{handle.B}");
         }
         finally
         {

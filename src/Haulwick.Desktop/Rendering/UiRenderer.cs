@@ -1,72 +1,64 @@
 using System.Numerics;
+using Haulwick.Platform.UI;
 using Raylib_cs;
-using PColor = Haulwick.Platform.Core.Color;
 
 namespace Haulwick.Desktop.Rendering;
 
-internal enum UiPrimitiveKind
-{
-    Rect,
-    Texture,
-    Text,
-}
-
-internal enum UiTextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
-/// <summary>One thing to draw over the 3D picture, in window pixels (y down).</summary>
-internal readonly record struct UiPrimitive(
-    UiPrimitiveKind Kind,
-    Rectangle Rect,
-    PColor Color,
-    float CornerRadius = 0f,
-    string? Texture = null,
-    string? Text = null,
-    float FontSize = 0f,
-    UiTextAlign Align = UiTextAlign.Center,
-    bool Bold = false,
-    float Rotation = 0f);
-
 /// <summary>
-/// Draws interface primitives back to front: rectangles (rounded when they have a corner
-/// radius), textures by name, and text in the shipped DejaVu fonts, aligned in its rect and
-/// centred vertically.
+/// Draws the interface's draw list back to front, in window pixels: plain and rounded rects,
+/// textures by name (a missing texture draws as its rect), and text in the shipped DejaVu fonts.
+/// Every kind turns by the command's rotation (degrees, clockwise on screen) about the centre
+/// of its rect, which is how the on-screen wheel shows its angle. The same fonts measure text for
+/// the interface's layout (<see cref="Measure"/>), so measured and drawn text agree.
 /// </summary>
 internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
 {
-    public void Draw(IReadOnlyList<UiPrimitive> list)
+    /// <summary>Letter spacing in pixels for a font size: the same for measuring and drawing.</summary>
+    public static float Spacing(float fontSize) => fontSize / 24f;
+
+    /// <summary>The interface's text-measure hook: width and height of one line, in pixels.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize < 1f)
+        {
+            return new Vector2(0f, MathF.Max(0f, fontSize));
+        }
+        return Raylib.MeasureTextEx(fonts.Get(fontSize, bold: false), text, fontSize, Spacing(fontSize));
+    }
+
+    public void Draw(IReadOnlyList<UiDrawCommand> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
-            UiPrimitive p = list[i];
-            Raylib_cs.Color c = Renderer3D.ToRl(p.Color);
+            UiDrawCommand cmd = list[i];
+            Raylib_cs.Color c = Renderer3D.ToRl(cmd.Color);
             if (c.A == 0)
             {
                 continue;
             }
-            switch (p.Kind)
+            Rectangle r = new(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height);
+            switch (cmd.Kind)
             {
-                case UiPrimitiveKind.Rect:
-                    DrawRect(p.Rect, p.CornerRadius, p.Rotation, c);
+                case UiDrawKind.Rect:
+                    DrawRect(r, 0f, cmd.Rotation, c);
                     break;
-                case UiPrimitiveKind.Texture:
-                    if (p.Texture is not null && gpu.GetTexture(p.Texture) is { } tex)
+                case UiDrawKind.RoundedRect:
+                    DrawRect(r, cmd.CornerRadius, cmd.Rotation, c);
+                    break;
+                case UiDrawKind.Texture:
+                    if (cmd.Texture is not null && gpu.GetTexture(cmd.Texture) is { } tex)
                     {
                         var src = new Rectangle(0, 0, tex.Width, tex.Height);
-                        var dst = new Rectangle(p.Rect.X + p.Rect.Width / 2, p.Rect.Y + p.Rect.Height / 2, p.Rect.Width, p.Rect.Height);
-                        Raylib.DrawTexturePro(tex, src, dst, new Vector2(p.Rect.Width / 2, p.Rect.Height / 2), p.Rotation, c);
+                        var dst = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height);
+                        Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.Width / 2, r.Height / 2), cmd.Rotation, c);
                     }
                     else
                     {
-                        DrawRect(p.Rect, p.CornerRadius, p.Rotation, c);
+                        DrawRect(r, cmd.CornerRadius, cmd.Rotation, c);
                     }
                     break;
-                case UiPrimitiveKind.Text:
-                    DrawText(p, c);
+                case UiDrawKind.Text:
+                    DrawText(cmd, c);
                     break;
             }
         }
@@ -74,40 +66,52 @@ internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
 
     private static void DrawRect(Rectangle r, float radius, float rotation, Raylib_cs.Color c)
     {
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius > 0.5f && shortest > 0f)
+        {
+            float roundness = Math.Clamp(radius * 2f / shortest, 0f, 1f);
+            if (rotation == 0f)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, Segments(radius), c);
+                return;
+            }
+
+            // Turned about its centre through the batch's transform (raylib has no turned rounded rect).
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(r.X + r.Width / 2, r.Y + r.Height / 2, 0f);
+            Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+            Raylib.DrawRectangleRounded(new Rectangle(-r.Width / 2, -r.Height / 2, r.Width, r.Height), roundness, Segments(radius), c);
+            Rlgl.PopMatrix();
+            return;
+        }
         if (rotation != 0f)
         {
             Raylib.DrawRectanglePro(new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), rotation, c);
             return;
         }
-        float shortest = MathF.Min(r.Width, r.Height);
-        if (radius > 0.5f && shortest > 0f)
-        {
-            float roundness = Math.Clamp(radius * 2f / shortest, 0f, 1f);
-            Raylib.DrawRectangleRounded(r, roundness, 8, c);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(r, c);
-        }
+        Raylib.DrawRectangleRec(r, c);
     }
 
-    private void DrawText(in UiPrimitive p, Raylib_cs.Color c)
+    /// <summary>Segments per corner: more for big radii, so a wheel rim stays round.</summary>
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 4f), 6, 32);
+
+    private void DrawText(in UiDrawCommand cmd, Raylib_cs.Color c)
     {
-        if (string.IsNullOrEmpty(p.Text) || p.FontSize < 1f)
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize < 1f)
         {
             return;
         }
-        Font font = fonts.Get(p.FontSize, p.Bold);
-        float spacing = p.FontSize / 24f;
-        Vector2 size = Raylib.MeasureTextEx(font, p.Text, p.FontSize, spacing);
-        float x = p.Align switch
+        Font font = fonts.Get(cmd.FontSize, cmd.Bold);
+        float spacing = Spacing(cmd.FontSize);
+        if (cmd.Rotation == 0f)
         {
-            UiTextAlign.Left => p.Rect.X,
-            UiTextAlign.Right => p.Rect.X + p.Rect.Width - size.X,
-            _ => p.Rect.X + (p.Rect.Width - size.X) / 2,
-        };
-        float y = p.Rect.Y + (p.Rect.Height - size.Y) / 2;
-        Raylib.DrawTextEx(font, p.Text, new Vector2(MathF.Round(x), MathF.Round(y)), p.FontSize, spacing, c);
+            // The rect is the measured box, already placed by the alignment; whole pixels keep small text crisp.
+            Raylib.DrawTextEx(font, cmd.Text, new Vector2(MathF.Round(cmd.Rect.X), MathF.Round(cmd.Rect.Y)), cmd.FontSize, spacing, c);
+            return;
+        }
+        var half = new Vector2(cmd.Rect.Width / 2, cmd.Rect.Height / 2);
+        var centre = new Vector2(cmd.Rect.X, cmd.Rect.Y) + half;
+        Raylib.DrawTextPro(font, cmd.Text, centre, half, cmd.Rotation, cmd.FontSize, spacing, c);
     }
 }
 

@@ -1,0 +1,100 @@
+using com.Quorvan.Base;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Desktop.Tests;
+
+/// <summary>Ends each attempt at its level a few frames in, as the next verdict of a shared script says.</summary>
+public sealed class ScriptedOutcome : Component
+{
+    public Queue<bool> Verdicts { get; set; } = new();
+
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames != 3 || Verdicts.Count == 0)
+        {
+            return;
+        }
+
+        var loader = GetComponent<SceneLoader>()!;
+        if (Verdicts.Dequeue())
+        {
+            loader.LoadNextLevel();
+        }
+        else
+        {
+            loader.ReloadCurrentScene();
+        }
+    }
+}
+
+public sealed class GameSessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "haulwick-session-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    /// <summary>Two level scenes whose attempts end as <paramref name="verdicts"/> says (true completes, false fails), in order.</summary>
+    private GameSession Run(int levels, params bool[] verdicts)
+    {
+        var script = new Queue<bool>(verdicts);
+        void Level(Scene s)
+        {
+            var o = s.CreateObject("level");
+            o.AddComponent<SceneLoader>();
+            o.AddComponent<ScriptedOutcome>().Verdicts = script;
+        }
+
+        var build = new GameBuild([new SceneDefinition("one", Level), new SceneDefinition("two", Level)], HasLevels: true);
+        var session = GameSession.Create(new HostOptions { Headless = true, Levels = levels }, Path.Combine(_dir, "data"), build);
+        for (int i = 0; i < 2000 && !session.Finished; i++)
+        {
+            session.BeforeTick();
+            session.Engine.Tick(1f / 60f);
+            session.AfterTick();
+        }
+
+        session.Complete();
+        return session;
+    }
+
+    [Fact]
+    public void Stops_after_the_asked_number_of_completed_levels_with_exit_0()
+    {
+        using var s = Run(levels: 2, false, true, true, true);
+        Assert.True(s.Finished);
+        Assert.Null(s.GaveUp);
+        Assert.Equal((2, 1), (s.Stats.Completed, s.Stats.Failed));
+        Assert.Equal(2, s.Stats.Stars.Count);
+        Assert.Equal(0, s.ExitCode);
+    }
+
+    [Fact]
+    public void Gives_up_with_exit_1_when_a_level_fails_three_times_in_a_row()
+    {
+        using var s = Run(levels: 3, true, false, false, false, true);
+        Assert.True(s.Finished);
+        Assert.Contains("3 times in a row", s.GaveUp, StringComparison.Ordinal);
+        Assert.Equal((1, 3), (s.Stats.Completed, s.Stats.Failed));
+        Assert.Equal(1, s.ExitCode);
+    }
+
+    [Fact]
+    public void Failures_broken_by_a_completed_level_do_not_count_as_in_a_row()
+    {
+        using var s = Run(levels: 2, false, false, true, false, false, true);
+        Assert.Null(s.GaveUp);
+        Assert.Equal((2, 4), (s.Stats.Completed, s.Stats.Failed));
+        Assert.Equal(0, s.ExitCode);
+        string analytics = File.ReadAllText(Path.Combine(_dir, "data", "analytics.jsonl"));
+        Assert.Equal(4, analytics.Split("\"Level Failed:").Length - 1);
+    }
+}
