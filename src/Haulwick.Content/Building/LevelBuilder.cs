@@ -198,7 +198,7 @@ public static class LevelBuilder
     private static void BuildWorld(Scene scene, LevelDefinition level, Ground ground, SharedLook look, int groundLayer)
     {
         var world = scene.CreateObject("world");
-        var grass = new Material(level.Terrain.Colour, ProceduralTextures.Grass) { Name = "ground" };
+        var grass = new Material(level.Terrain.Colour, level.Terrain.Ground == RoadSurface.Dirt ? ProceduralTextures.Dirt : ProceduralTextures.Grass) { Name = "ground" };
         ground.Build(scene, world, grass, groundLayer, 0.9f);
 
         bool dirt = level.Surface == RoadSurface.Dirt;

@@ -11,6 +11,7 @@ public enum RoadSurface
 {
     Asphalt,
     Dirt,
+    Grass,
 }
 
 /// <summary>A gaussian hill (negative height: a hollow) added to the ground.</summary>
@@ -39,6 +40,9 @@ public sealed record TerrainSpec
 
     /// <summary>Tint of the ground's grass texture: a meadow's green, a mountain's grey, a marsh's olive.</summary>
     public Color Colour { get; init; } = new(0.85f, 0.95f, 0.8f);
+
+    /// <summary>What the open ground is: grass, or bare dirt and gravel.</summary>
+    public RoadSurface Ground { get; init; } = RoadSurface.Grass;
 }
 
 public enum ObstacleKind

@@ -20,6 +20,8 @@ public static class LevelReader
 
     private static readonly Dictionary<string, RoadSurface> Surfaces = new() { ["asphalt"] = RoadSurface.Asphalt, ["dirt"] = RoadSurface.Dirt };
 
+    private static readonly Dictionary<string, RoadSurface> Grounds = new() { ["grass"] = RoadSurface.Grass, ["dirt"] = RoadSurface.Dirt };
+
     private static readonly Dictionary<string, ObstacleKind> Kinds = new()
     {
         ["bump"] = ObstacleKind.Bump,
@@ -209,6 +211,7 @@ public static class LevelReader
 
         float margin = t.Number("margin", 40f, 600f, 140f);
         var colour = t.Colour("colour", new TerrainSpec().Colour);
+        var ground = t.Choice("ground", Grounds, RoadSurface.Grass);
         float cell = t.Number("cell", 1f, 16f, 4f);
         WaterSpec? water = null;
         if (t.Object("water") is { } w)
@@ -218,7 +221,7 @@ public static class LevelReader
         }
 
         t.Done();
-        return new TerrainSpec { Height = height, Roughness = roughness, Hills = hills, Margin = margin, Cell = cell, Water = water, Colour = colour };
+        return new TerrainSpec { Height = height, Roughness = roughness, Hills = hills, Margin = margin, Cell = cell, Water = water, Colour = colour, Ground = ground };
     }
 
     private static Obstacle ReadObstacle(JsonFields o, RoadPath path)

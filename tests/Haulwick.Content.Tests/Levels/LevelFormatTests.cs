@@ -92,6 +92,7 @@ public class LevelFormatTests
         { "obstacles[3].side", "\"both\"", "obstacles[3].side: must be one of left, right" },
         { "obstacles[3].depth", "4", "obstacles[3].depth: must be at least 6 (it is 4)" },
         { "obstacles[3].length", "50", "obstacles[3].length: reaches 210 m, beyond the road's end (200 m)" },
+        { "terrain.ground", "\"sand\"", "terrain.ground: must be one of grass, dirt" },
         { "terrain.colour", "[0.5, 0.5]", "terrain.colour: must be an array of 3 to 4 numbers" },
         { "scenery.leaves[0]", "-1", "scenery.leaves[0]: must be at least 0 (it is -1)" },
         { "obstacles[0].offset", "1", "obstacles[0].offset: is not a known field" },
