@@ -280,33 +280,33 @@ public static class LevelReader
 
     private static TruckSpec ReadTruck(JsonFields? t)
     {
-        var spec = new TruckSpec();
+        var tuning = new TruckSpec();
         if (t is null)
         {
-            return spec;
+            return tuning;
         }
 
-        int wheels = t.Integer("wheels", 4, 6, spec.WheelCount);
+        int wheels = t.Integer("wheels", 4, 6, tuning.WheelCount);
         if (wheels != 4 && wheels != 6)
         {
             throw t.FailField("wheels", "must be 4 or 6");
         }
 
-        spec = spec with
+        tuning = tuning with
         {
             WheelCount = wheels,
-            LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, spec.LogCount),
-            MaxTorque = t.Number("maxTorque", 50f, 10000f, spec.MaxTorque),
-            MaxSpeed = t.Number("maxSpeed", 0f, 40f, spec.MaxSpeed, aboveMin: true),
-            BrakeTorque = t.Number("brakeTorque", 0f, 100000f, spec.BrakeTorque),
-            MaxAngle = t.Number("maxAngle", 5f, 60f, spec.MaxAngle),
-            DriveType = t.Choice("drive", Drives, spec.DriveType),
-            ThrowForce = t.Vector("throwForce", -20000f, 20000f, spec.ThrowForce),
-            CheckGrounded = t.Bool("checkGrounded", spec.CheckGrounded),
-            BodyColor = t.Colour("colour", spec.BodyColor),
+            LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, tuning.LogCount),
+            MaxTorque = t.Number("maxTorque", 50f, 10000f, tuning.MaxTorque),
+            MaxSpeed = t.Number("maxSpeed", 0f, 40f, tuning.MaxSpeed, aboveMin: true),
+            BrakeTorque = t.Number("brakeTorque", 0f, 100000f, tuning.BrakeTorque),
+            MaxAngle = t.Number("maxAngle", 5f, 60f, tuning.MaxAngle),
+            DriveType = t.Choice("drive", Drives, tuning.DriveType),
+            ThrowForce = t.Vector("throwForce", -20000f, 20000f, tuning.ThrowForce),
+            CheckGrounded = t.Bool("checkGrounded", tuning.CheckGrounded),
+            BodyColor = t.Colour("colour", tuning.BodyColor),
         };
         t.Done();
-        return spec;
+        return tuning;
     }
 
     private static SkySpec ReadSky(JsonFields? s)
