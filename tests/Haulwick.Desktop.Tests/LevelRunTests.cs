@@ -62,7 +62,7 @@ public sealed partial class LevelRunTests : IDisposable
     {
         string Once(string name)
         {
-            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "1", "--seed", "7", "--data-dir", Path.Combine(_dir, name)], underXvfb: false,
+            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "2", "--seed", "7", "--data-dir", Path.Combine(_dir, name)], underXvfb: false,
                 new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr tail: {Tail(r.StdErr)}");
             return r.StdOut.TrimEnd().Split('\n')[^1];
@@ -72,10 +72,20 @@ public sealed partial class LevelRunTests : IDisposable
         string second = Once("b");
         Match m = Summary().Match(first);
         Assert.True(m.Success, first);
-        Assert.Equal("1", m.Groups["completed"].Value);
-        Assert.InRange(int.Parse(m.Groups["stars"].Value, System.Globalization.CultureInfo.InvariantCulture), 2, 3);
+        Assert.Equal("2", m.Groups["completed"].Value);
+        Assert.All(m.Groups["stars"].Value.Split(','), s => Assert.InRange(int.Parse(s, System.Globalization.CultureInfo.InvariantCulture), 2, 3));
         Assert.Equal(Deterministic(first), Deterministic(second));
-        Assert.True(File.ReadAllText(Path.Combine(_dir, "a", "analytics.jsonl")).Contains("Level Complete: 1", StringComparison.Ordinal));
+
+        // The real files: the progression in order, and the progress stored for the next start.
+        string[] names = File.ReadAllLines(Path.Combine(_dir, "a", "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!)
+            .ToArray();
+        Assert.Equal(["Level Start: 1", "Level Complete: 1", "Level Start: 2", "Level Complete: 2"], names);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "a", "prefs.json")));
+        Assert.Equal(3, prefs.RootElement.GetProperty("Level").GetInt32());
+        Assert.Equal(2, prefs.RootElement.GetProperty("Index").GetInt32());
+        Assert.Equal(m.Groups["coins"].Value, prefs.RootElement.GetProperty("Coins").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(prefs.RootElement.GetProperty("Coins").GetInt32() > 0);
     }
 
     [XvfbFact]
@@ -121,7 +131,7 @@ public sealed partial class LevelRunTests : IDisposable
     /// <summary>The summary without the wall-clock, frame-time and allocation figures.</summary>
     private static string Deterministic(string summary) => Timings().Replace(summary, "");
 
-    [GeneratedRegex(@"^summary: completed=(?<completed>\d+) failed=\d+ stars=(?<stars>[\d,]*) coins=\d+ frames=\d+ sim_seconds=[\d.]+ wall_seconds=[\d.]+ frame_ms_median=[\d.]+ frame_ms_p99=[\d.]+ alloc_bytes_per_frame=\d+$")]
+    [GeneratedRegex(@"^summary: completed=(?<completed>\d+) failed=\d+ stars=(?<stars>[\d,]*) coins=(?<coins>\d+) frames=\d+ sim_seconds=[\d.]+ wall_seconds=[\d.]+ frame_ms_median=[\d.]+ frame_ms_p99=[\d.]+ alloc_bytes_per_frame=\d+$")]
     private static partial Regex Summary();
 
     [GeneratedRegex(@" (wall_seconds|frame_ms_median|frame_ms_p99|alloc_bytes_per_frame)=\S+")]

@@ -22,6 +22,12 @@ internal sealed class Ground
     /// <summary>How far from the road's edge the ground is solid, metres.</summary>
     public const float SolidBand = 40f;
 
+    /// <summary>How far beyond the road's half width a drop's cliff begins, metres (just past the shoulder).</summary>
+    public const float DropEdge = 1.2f;
+
+    /// <summary>Horizontal run over which a drop's cliff falls its depth, metres: steep, but drawn by the grid.</summary>
+    public static float DropFall(float depth) => Math.Clamp(depth * 0.4f, 4f, 14f);
+
     private readonly LevelDefinition level;
     private readonly float[] heights;
     private readonly float[] roadDistance;
@@ -52,7 +58,8 @@ internal sealed class Ground
 
         var roadY = new float[n];
         var trench = new float[n];
-        MarkRoad(roadY, trench);
+        var drop = new float[n];
+        MarkRoad(roadY, trench, drop);
 
         float lowest = float.MaxValue;
         for (int z = 0; z <= CellsZ; z++)
@@ -78,6 +85,12 @@ internal sealed class Ground
 
                     float w = SmoothStep(hw + 2f, hw + 2f + Blend, d);
                     h = target + (h - target) * w;
+                    if (drop[i] > 0f)
+                    {
+                        // Past the shoulder the hillside falls away: a cliff down to the drop's floor.
+                        float edge = hw + DropEdge;
+                        h = MathF.Min(h, roadY[i] - 0.25f - drop[i] * SmoothStep(edge, edge + DropFall(drop[i]), d));
+                    }
                 }
 
                 heights[i] = h;
@@ -199,19 +212,33 @@ internal sealed class Ground
 
     // For every grid point within reach of the road: the distance to the nearest centre-line sample and
     // what the road wants of the ground there. Each sample stamps the grid points around it.
-    private void MarkRoad(float[] roadY, float[] trench)
+    private void MarkRoad(float[] roadY, float[] trench, float[] drop)
     {
         var obstacles = level.Obstacles;
         for (float s = 0f; s <= level.RoadLength; s += 1f)
         {
             Vector3 p = level.Path.PointAt(s);
+            Vector3 right = level.Path.RightAt(s);
             float hw = level.WidthAt(s) * 0.5f;
-            float cut = 0f;
+            float cut = 0f, dropLeft = 0f, dropRight = 0f;
             foreach (var o in obstacles)
             {
                 if (o.Kind is ObstacleKind.Bridge or ObstacleKind.Gap && s >= o.At - 1f && s <= o.End + 1f)
                 {
                     cut = MathF.Max(cut, o.Height);
+                }
+
+                if (o.Kind == ObstacleKind.Drop && s >= o.At && s <= o.End)
+                {
+                    if ((o.Side & RoadSide.Left) != 0)
+                    {
+                        dropLeft = MathF.Max(dropLeft, o.Height);
+                    }
+
+                    if ((o.Side & RoadSide.Right) != 0)
+                    {
+                        dropRight = MathF.Max(dropRight, o.Height);
+                    }
                 }
             }
 
@@ -233,6 +260,7 @@ internal sealed class Ground
                         roadHalfWidth[i] = hw;
                         roadY[i] = p.Y;
                         trench[i] = cut;
+                        drop[i] = dx * right.X + dz * right.Z >= 0f ? dropRight : dropLeft;
                     }
                 }
             }

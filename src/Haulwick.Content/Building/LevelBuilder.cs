@@ -72,7 +72,7 @@ public static class LevelBuilder
         scene.CreateObject("sun", environment).AddComponent<DirectionalLight>();
 
         var ground = new Ground(level);
-        var look = new SharedLook();
+        var look = new SharedLook(level.Scenery.Leaves);
         BuildWorld(scene, level, ground, look, groundLayer);
 
         var hud = HudPrefab.Build(scene);
@@ -198,7 +198,7 @@ public static class LevelBuilder
     private static void BuildWorld(Scene scene, LevelDefinition level, Ground ground, SharedLook look, int groundLayer)
     {
         var world = scene.CreateObject("world");
-        var grass = new Material(new Color(0.85f, 0.95f, 0.8f), ProceduralTextures.Grass) { Name = "ground" };
+        var grass = new Material(level.Terrain.Colour, level.Terrain.Ground == RoadSurface.Dirt ? ProceduralTextures.Dirt : ProceduralTextures.Grass) { Name = "ground" };
         ground.Build(scene, world, grass, groundLayer, 0.9f);
 
         bool dirt = level.Surface == RoadSurface.Dirt;
@@ -298,6 +298,26 @@ public static class LevelBuilder
             float size = Vector3.Distance(a, b) + w;
             float bottom = MathF.Min(a.Y, b.Y) - o.Height;
             AddBox(obj, new Vector3(mid.X, bottom + 1.5f, mid.Z), new Vector3(size, 3f, size));
+        }
+
+        // Along a drop, boxes on the cliff's floor beside the road, one every 15 m: a truck that goes over
+        // the edge tumbles down the cliff into them.
+        foreach (var o in level.Obstacles)
+        {
+            if (o.Kind != ObstacleKind.Drop)
+            {
+                continue;
+            }
+
+            float sign = o.Side == RoadSide.Left ? -1f : 1f;
+            for (float s = o.At; s <= o.End; s += 15f)
+            {
+                Vector3 p = level.Path.PointAt(s);
+                float hw = level.WidthAt(s) * 0.5f;
+                Vector3 c = p + level.Path.RightAt(s) * (sign * (hw + Ground.DropEdge + Ground.DropFall(o.Height) + 14f));
+                float floor = p.Y - 0.25f - o.Height;
+                AddBox(obj, new Vector3(c.X, floor - 2f, c.Z), new Vector3(30f, 10f, 30f));
+            }
         }
 
         return obj.AddComponent<LevelFailedTrigger>();

@@ -40,6 +40,9 @@ public class MoverLoop : Component
 {
     public float travel = 10f;
 
+    /// <summary>Where on its round trip the obstacle starts, as a fraction (0 at the start going out, 0.5 at the far end).</summary>
+    public float phase;
+
     private Vector3 origin;
     private Vector3 outward;
     private Movement? movement;
@@ -49,6 +52,16 @@ public class MoverLoop : Component
         origin = SceneObject.Position;
         movement = GetComponent<Movement>();
         outward = movement!.movementVector;
+        float along = Math.Clamp(phase, 0f, 1f) * 2f * travel;
+        if (along > 0f && outward != Vector3.Zero)
+        {
+            bool back = along > travel;
+            SceneObject.Position = origin + Vector3.Normalize(outward) * (back ? 2f * travel - along : along);
+            if (back)
+            {
+                movement.movementVector = -outward;
+            }
+        }
     }
 
     protected override void LateUpdate()

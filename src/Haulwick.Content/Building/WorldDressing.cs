@@ -11,7 +11,7 @@ namespace Haulwick.Content.Building;
 /// The meshes and materials a level shares: every rail, tree or rock of a kind uses the same mesh and
 /// material object, so the renderer can draw them in one instanced call.
 /// </summary>
-internal sealed class SharedLook
+internal sealed class SharedLook(Color leaves)
 {
     public Mesh Box { get; } = Mesh.Box();
     public Mesh Rock { get; } = Mesh.Sphere(4, 6);
@@ -21,7 +21,7 @@ internal sealed class SharedLook
     public Material Rail { get; } = new(new Color(0.55f, 0.4f, 0.25f), ProceduralTextures.Wood) { Name = "bridge rail" };
     public Material Stone { get; } = new(new Color(0.55f, 0.54f, 0.52f), ProceduralTextures.Dirt) { Name = "rock" };
     public Material Bark { get; } = new(Color.White, ProceduralTextures.Bark) { Name = "bark" };
-    public Material Leaves { get; } = new(new Color(0.2f, 0.45f, 0.2f), ProceduralTextures.Grass) { Name = "leaves" };
+    public Material Leaves { get; } = new(leaves, ProceduralTextures.Grass) { Name = "leaves" };
     public Material Pier { get; } = new(new Color(0.6f, 0.58f, 0.55f)) { Name = "pier" };
     public Material Mover { get; } = new(new Color(0.9f, 0.5f, 0.1f), ProceduralTextures.Stripes) { Name = "mover" };
 }
@@ -56,7 +56,9 @@ internal static class WorldDressing
                     Piers(scene, name + " piers", parent, level, ground, look, o);
                     break;
                 case ObstacleKind.Gap:
-                    // The road is missing and the ground cut away; the failure volume below is added with the others.
+                case ObstacleKind.Drop:
+                    // The road is missing, or the ground beside it falls away: carved in the ground, with the
+                    // failure volume below added with the others.
                     break;
                 case ObstacleKind.Mover:
                     Mover(scene, name, parent, level, look, o);
@@ -162,7 +164,9 @@ internal static class WorldDressing
         obj.AddComponent<BoxCollider>();
         var movement = obj.AddComponent<Movement>();
         movement.movementVector = right * o.Velocity.X + Vector3.UnitY * o.Velocity.Y + forward * o.Velocity.Z;
-        obj.AddComponent<MoverLoop>().travel = o.Travel;
+        var loop = obj.AddComponent<MoverLoop>();
+        loop.travel = o.Travel;
+        loop.phase = o.Phase;
     }
 
     /// <summary>Trees and rocks scattered over the open ground, clear of the road and out of the water; solid near the road.</summary>

@@ -11,6 +11,7 @@ public enum RoadSurface
 {
     Asphalt,
     Dirt,
+    Grass,
 }
 
 /// <summary>A gaussian hill (negative height: a hollow) added to the ground.</summary>
@@ -36,6 +37,12 @@ public sealed record TerrainSpec
     public float Cell { get; init; } = 4f;
 
     public WaterSpec? Water { get; init; }
+
+    /// <summary>Tint of the ground's grass texture: a meadow's green, a mountain's grey, a marsh's olive.</summary>
+    public Color Colour { get; init; } = new(0.85f, 0.95f, 0.8f);
+
+    /// <summary>What the open ground is: grass, or bare dirt and gravel.</summary>
+    public RoadSurface Ground { get; init; } = RoadSurface.Grass;
 }
 
 public enum ObstacleKind
@@ -48,6 +55,7 @@ public enum ObstacleKind
     Bridge,
     Gap,
     Mover,
+    Drop,
 }
 
 [Flags]
@@ -72,7 +80,7 @@ public sealed record Obstacle
     /// <summary>Extent along the road: bump, ramp, barrier, bridge, gap.</summary>
     public float Length { get; init; }
 
-    /// <summary>Bump or ramp height, pothole or gap depth, bridge drop to the ground below.</summary>
+    /// <summary>Bump or ramp height, pothole, gap or drop depth, bridge drop to the ground below.</summary>
     public float Height { get; init; }
 
     /// <summary>Pothole radius, rock size, bridge deck width.</summary>
@@ -88,6 +96,9 @@ public sealed record Obstacle
 
     /// <summary>How far a mover goes before it turns back, metres.</summary>
     public float Travel { get; init; }
+
+    /// <summary>Where a mover starts on its way out and back, as a fraction of the whole round trip (0 to 1).</summary>
+    public float Phase { get; init; }
 
     public float End => At + Length;
 }
@@ -110,8 +121,16 @@ public sealed record SkySpec
 
 public sealed record CloudSpec(float Height, Vector2 Scroll);
 
-/// <summary>Scenery density: trees and rocks per hectare, kept <see cref="Clearance"/> metres clear of the road's edges.</summary>
-public sealed record ScenerySpec(float Trees, float Rocks, float Clearance);
+/// <summary>
+/// Scenery density: trees and rocks per hectare, kept <see cref="Clearance"/> metres clear of the road's
+/// edges; <see cref="Leaves"/> tints the tree crowns (green pines, autumn birches, snowy firs).
+/// </summary>
+public sealed record ScenerySpec(float Trees, float Rocks, float Clearance)
+{
+    public static readonly Color DefaultLeaves = new(0.2f, 0.45f, 0.2f);
+
+    public Color Leaves { get; init; } = DefaultLeaves;
+}
 
 /// <summary>
 /// One level as read from its file, checked: every value is in range, and everything placed along the
@@ -273,7 +292,7 @@ public sealed class LevelDefinition
         var list = new List<(float Distance, string Kind)>();
         foreach (var o in Obstacles)
         {
-            if (o.Kind is ObstacleKind.Bump or ObstacleKind.Pothole or ObstacleKind.Ramp or ObstacleKind.Bridge or ObstacleKind.Gap or ObstacleKind.Mover)
+            if (o.Kind is ObstacleKind.Bump or ObstacleKind.Pothole or ObstacleKind.Ramp or ObstacleKind.Bridge or ObstacleKind.Gap or ObstacleKind.Mover or ObstacleKind.Drop)
             {
                 float at = o.Kind == ObstacleKind.Pothole ? o.At - o.Size : o.At;
                 list.Add((MathF.Max(0f, at), o.Kind.ToString().ToLowerInvariant()));

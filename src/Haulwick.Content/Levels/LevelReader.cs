@@ -20,6 +20,8 @@ public static class LevelReader
 
     private static readonly Dictionary<string, RoadSurface> Surfaces = new() { ["asphalt"] = RoadSurface.Asphalt, ["dirt"] = RoadSurface.Dirt };
 
+    private static readonly Dictionary<string, RoadSurface> Grounds = new() { ["grass"] = RoadSurface.Grass, ["dirt"] = RoadSurface.Dirt };
+
     private static readonly Dictionary<string, ObstacleKind> Kinds = new()
     {
         ["bump"] = ObstacleKind.Bump,
@@ -30,7 +32,10 @@ public static class LevelReader
         ["bridge"] = ObstacleKind.Bridge,
         ["gap"] = ObstacleKind.Gap,
         ["mover"] = ObstacleKind.Mover,
+        ["drop"] = ObstacleKind.Drop,
     };
+
+    private static readonly Dictionary<string, RoadSide> DropSides = new() { ["left"] = RoadSide.Left, ["right"] = RoadSide.Right };
 
     private static readonly Dictionary<string, RoadSide> Sides = new() { ["left"] = RoadSide.Left, ["right"] = RoadSide.Right, ["both"] = RoadSide.Both };
 
@@ -178,7 +183,10 @@ public static class LevelReader
         var scenery = new ScenerySpec(
             sc?.Number("trees", 0f, 60f, 8f) ?? 8f,
             sc?.Number("rocks", 0f, 30f, 2f) ?? 2f,
-            sc?.Number("clearance", 2f, 50f, 6f) ?? 6f);
+            sc?.Number("clearance", 2f, 50f, 6f) ?? 6f)
+        {
+            Leaves = sc?.Colour("leaves", ScenerySpec.DefaultLeaves) ?? ScenerySpec.DefaultLeaves,
+        };
         sc?.Done();
 
         f.Done();
@@ -202,6 +210,8 @@ public static class LevelReader
         }
 
         float margin = t.Number("margin", 40f, 600f, 140f);
+        var colour = t.Colour("colour", new TerrainSpec().Colour);
+        var ground = t.Choice("ground", Grounds, RoadSurface.Grass);
         float cell = t.Number("cell", 1f, 16f, 4f);
         WaterSpec? water = null;
         if (t.Object("water") is { } w)
@@ -211,7 +221,7 @@ public static class LevelReader
         }
 
         t.Done();
-        return new TerrainSpec { Height = height, Roughness = roughness, Hills = hills, Margin = margin, Cell = cell, Water = water };
+        return new TerrainSpec { Height = height, Roughness = roughness, Hills = hills, Margin = margin, Cell = cell, Water = water, Colour = colour, Ground = ground };
     }
 
     private static Obstacle ReadObstacle(JsonFields o, RoadPath path)
@@ -228,12 +238,19 @@ public static class LevelReader
             ObstacleKind.Barrier => new() { Length = o.Number("length", 1f, 2000f), Side = o.Choice("side", Sides, RoadSide.Both) },
             ObstacleKind.Bridge => new() { Length = o.Number("length", 5f, 300f), Size = o.Number("width", 2.5f, 30f, 5f), Height = o.Number("depth", 2f, 40f, 6f) },
             ObstacleKind.Gap => new() { Length = o.Number("length", 1f, 40f), Height = o.Number("depth", 3f, 80f, 20f) },
+            ObstacleKind.Drop => new()
+            {
+                Length = o.Number("length", 5f, 2000f),
+                Side = o.Choice("side", DropSides, required: true),
+                Height = o.Number("depth", 6f, 120f, 25f),
+            },
             _ => new()
             {
                 Offset = o.Number("offset", -30f, 30f, 0f),
                 Box = o.Vector("size", 0.2f, 10f, new Vector3(1.5f)),
                 Velocity = o.Vector("velocity", -20f, 20f),
                 Travel = o.Number("travel", 1f, 100f, 10f),
+                Phase = o.Number("phase", 0f, 1f, 0f),
             },
         };
 
@@ -263,33 +280,33 @@ public static class LevelReader
 
     private static TruckSpec ReadTruck(JsonFields? t)
     {
-        var spec = new TruckSpec();
+        var tuning = new TruckSpec();
         if (t is null)
         {
-            return spec;
+            return tuning;
         }
 
-        int wheels = t.Integer("wheels", 4, 6, spec.WheelCount);
+        int wheels = t.Integer("wheels", 4, 6, tuning.WheelCount);
         if (wheels != 4 && wheels != 6)
         {
             throw t.FailField("wheels", "must be 4 or 6");
         }
 
-        spec = spec with
+        tuning = tuning with
         {
             WheelCount = wheels,
-            LogCount = t.Integer("logs", 1, 30, spec.LogCount),
-            MaxTorque = t.Number("maxTorque", 50f, 10000f, spec.MaxTorque),
-            MaxSpeed = t.Number("maxSpeed", 0f, 40f, spec.MaxSpeed, aboveMin: true),
-            BrakeTorque = t.Number("brakeTorque", 0f, 100000f, spec.BrakeTorque),
-            MaxAngle = t.Number("maxAngle", 5f, 60f, spec.MaxAngle),
-            DriveType = t.Choice("drive", Drives, spec.DriveType),
-            ThrowForce = t.Vector("throwForce", -20000f, 20000f, spec.ThrowForce),
-            CheckGrounded = t.Bool("checkGrounded", spec.CheckGrounded),
-            BodyColor = t.Colour("colour", spec.BodyColor),
+            LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, tuning.LogCount),
+            MaxTorque = t.Number("maxTorque", 50f, 10000f, tuning.MaxTorque),
+            MaxSpeed = t.Number("maxSpeed", 0f, 40f, tuning.MaxSpeed, aboveMin: true),
+            BrakeTorque = t.Number("brakeTorque", 0f, 100000f, tuning.BrakeTorque),
+            MaxAngle = t.Number("maxAngle", 5f, 60f, tuning.MaxAngle),
+            DriveType = t.Choice("drive", Drives, tuning.DriveType),
+            ThrowForce = t.Vector("throwForce", -20000f, 20000f, tuning.ThrowForce),
+            CheckGrounded = t.Bool("checkGrounded", tuning.CheckGrounded),
+            BodyColor = t.Colour("colour", tuning.BodyColor),
         };
         t.Done();
-        return spec;
+        return tuning;
     }
 
     private static SkySpec ReadSky(JsonFields? s)

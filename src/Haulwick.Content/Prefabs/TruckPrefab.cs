@@ -80,13 +80,13 @@ public static class TruckPrefab
     /// Builds the truck standing on the ground point <paramref name="position"/> (the point under the
     /// truck's middle), facing along <paramref name="rotation"/>'s forward axis. The root goes
     /// <see cref="RideHeight"/> above that point. Throws <see cref="ArgumentOutOfRangeException"/> naming
-    /// the value when the spec is not a truck that can drive.
+    /// the value when the tuning is not a truck that can drive.
     /// </summary>
-    public static TruckParts Build(Scene scene, TruckSpec spec, Vector3 position, Quaternion rotation)
+    public static TruckParts Build(Scene scene, TruckSpec tuning, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(spec);
-        Validate(spec);
+        ArgumentNullException.ThrowIfNull(tuning);
+        Validate(tuning);
         if (!float.IsFinite(position.X + position.Y + position.Z))
         {
             throw new ArgumentOutOfRangeException(nameof(position), position, "The truck's position must be finite.");
@@ -97,7 +97,7 @@ public static class TruckPrefab
         int player = PrefabParts.Layer(engine, "Player");
         int cradleLayer = PrefabParts.Layer(engine, "Cradle");
         int logLayer = PrefabParts.Layer(engine, "Log");
-        var paint = new TruckPaint(spec.BodyColor);
+        var paint = new TruckPaint(tuning.BodyColor);
 
         var root = scene.CreateObject("Truck");
         root.Tag = "Player";
@@ -106,7 +106,7 @@ public static class TruckPrefab
         root.Rotation = rotation;
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = spec.Mass;
+        body.Mass = tuning.Mass;
         body.EnableCcd = true;
         body.LinearDamping = 0f;
         body.AngularDamping = 0.05f;
@@ -121,18 +121,18 @@ public static class TruckPrefab
         };
 
         BuildBodywork(scene, root, paint);
-        var axles = spec.WheelCount == 6 ? new[] { FrontAxle, -0.95f, -2.25f } : new[] { FrontAxle, -1.55f };
-        var wheels = BuildWheels(scene, root, axles, player, paint, LoadShares(spec, axles));
+        var axles = tuning.WheelCount == 6 ? new[] { FrontAxle, -0.95f, -2.25f } : new[] { FrontAxle, -1.55f };
+        var wheels = BuildWheels(scene, root, axles, player, paint, LoadShares(tuning, axles));
 
-        var (cradleBody, cargoParent, logs) = BuildCradleAndLogs(scene, root, spec, cradleLayer, logLayer, paint);
+        var (cradleBody, cargoParent, logs) = BuildCradleAndLogs(scene, root, tuning, cradleLayer, logLayer, paint);
 
         var drive = root.AddComponent<WheelDrive>();
-        drive.maxAngle = spec.MaxAngle;
-        drive.maxTorque = spec.MaxTorque;
-        drive.brakeTorque = spec.BrakeTorque;
-        drive.maxSpeed = spec.MaxSpeed;
-        drive.driveType = spec.DriveType;
-        drive.checkGrounded = spec.CheckGrounded;
+        drive.maxAngle = tuning.MaxAngle;
+        drive.maxTorque = tuning.MaxTorque;
+        drive.brakeTorque = tuning.BrakeTorque;
+        drive.maxSpeed = tuning.MaxSpeed;
+        drive.driveType = tuning.DriveType;
+        drive.checkGrounded = tuning.CheckGrounded;
         drive.criticalSpeed = 5f;
         drive.stepsBelow = 12;
         drive.stepsAbove = 4;
@@ -141,7 +141,7 @@ public static class TruckPrefab
 
         var cargo = root.AddComponent<CargoDisplacer>();
         cargo.cargoParent = cargoParent;
-        cargo.throwForce = spec.ThrowForce;
+        cargo.throwForce = tuning.ThrowForce;
 
         return new TruckParts
         {
@@ -201,11 +201,11 @@ public static class TruckPrefab
     /// The share of the cargo's weight each axle's wheel carries (the same lever rule the suspension uses
     /// for the chassis), so each wheel's spring can be preloaded for it.
     /// </summary>
-    private static float[] LoadShares(TruckSpec spec, float[] axles)
+    private static float[] LoadShares(TruckSpec tuning, float[] axles)
     {
         float comZ = 0.25f;
         float loadZ = CradleAt.Z - comZ;
-        float load = CradleMass + spec.LogCount * spec.LogMass;
+        float load = CradleMass + tuning.LogCount * tuning.LogMass;
         float mean = 0f;
         foreach (float z in axles)
         {
@@ -310,9 +310,9 @@ public static class TruckPrefab
     }
 
     private static (RigidBody Cradle, SceneObject CargoParent, List<SceneObject> Logs) BuildCradleAndLogs(
-        Scene scene, SceneObject root, TruckSpec spec, int cradleLayer, int logLayer, TruckPaint p)
+        Scene scene, SceneObject root, TruckSpec tuning, int cradleLayer, int logLayer, TruckPaint p)
     {
-        var slots = LogSlots(spec.LogCount);
+        var slots = LogSlots(tuning.LogCount);
         float top = slots.Max(s => s.Y) + LogRadius;
         float wall = MathF.Max(0.9f, top + 0.18f);
 
@@ -367,7 +367,7 @@ public static class TruckPrefab
             log.LocalPosition = slots[i];
             log.LocalRotation = PrefabParts.AlongZ;
             var rb = log.AddComponent<RigidBody>();
-            rb.Mass = spec.LogMass;
+            rb.Mass = tuning.LogMass;
             rb.EnableCcd = true;
             var shape = log.AddComponent<CylinderCollider>();
             shape.Radius = LogRadius;

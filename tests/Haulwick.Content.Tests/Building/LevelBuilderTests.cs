@@ -12,7 +12,7 @@ namespace Haulwick.Content.Tests.Building;
 
 public class LevelBuilderTests
 {
-    public static TheoryData<int> ShippedScenes => new() { 0, 1, 2 };
+    public static TheoryData<int> ShippedScenes => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     [Theory]
     [MemberData(nameof(ShippedScenes))]
@@ -167,5 +167,76 @@ public class LevelBuilderTests
         world.Run(3f);
         Assert.True(built.FailurePanel.IsShown);
         Assert.True(built.Hud.Controls.isStopped);
+    }
+
+    [Fact]
+    public void OverTheDrop_TheTruckTumblesDownTheCliffAndFailsTheLevel_WhileTheInnerSideRisesOrStays()
+    {
+        var world = new LevelWorld();
+        int index = world.Library.Levels.ToList().FindIndex(l => l.Obstacles.Any(o => o.Kind == Haulwick.Content.Levels.ObstacleKind.Drop));
+        Assert.True(index >= 0, "a shipped level has a drop");
+        var built = world.Load(index);
+        var level = built.Definition;
+        var drop = level.Obstacles.First(o => o.Kind == Haulwick.Content.Levels.ObstacleKind.Drop);
+        float s = drop.At + drop.Length * 0.5f;
+        float sign = drop.Side == Haulwick.Content.Levels.RoadSide.Right ? 1f : -1f;
+        float hw = level.WidthAt(s) * 0.5f;
+
+        // The road's own shoulder stays; past it the ground falls the drop's depth.
+        Vector3 centre = level.Path.PointAt(s), right = level.Path.RightAt(s);
+        Vector3 below = centre + right * (sign * (hw + 20f));
+        Vector3 inner = centre - right * (sign * (hw + 4f));
+        Assert.True(GroundHeight(world, below) < centre.Y - drop.Height + 1f, "the ground beside the road falls away");
+        Assert.True(GroundHeight(world, inner) > centre.Y - 1.5f, "the hillside side does not");
+        world.Run(0.5f);
+        Assert.False(built.FailurePanel.IsShown);
+
+        // Driven off the edge: set down just past the shoulder, rolling outwards.
+        built.Truck.Root.Position = centre + right * (sign * (hw + 2.5f)) + Vector3.UnitY * 1.2f;
+        built.Truck.Body.LinearVelocity = right * (sign * 6f);
+        world.Run(8f);
+        Assert.True(built.FailurePanel.IsShown);
+        Assert.True(built.Truck.Root.Position.Y < centre.Y - drop.Height * 0.5f);
+    }
+
+    [Fact]
+    public void Mover_StartsWhereItsPhasePutsIt_AndShuttlesWithinItsTravel()
+    {
+        const string json = """
+            { "name": "Yard", "road": { "width": 8, "nodes": [ { "x": 0, "z": 0 }, { "x": 0, "z": 120 } ] },
+              "obstacles": [
+                { "kind": "mover", "at": 60, "offset": -10, "velocity": [4, 0, 0], "travel": 20 },
+                { "kind": "mover", "at": 80, "offset": -10, "velocity": [4, 0, 0], "travel": 20, "phase": 0.75 } ] }
+            """;
+        var level = Haulwick.Content.Levels.LevelReader.Read("yard.json", json);
+        var engine = new Haulwick.Platform.Core.Engine();
+        BuiltLevel built = null!;
+        engine.Scenes.SetBuild(new Haulwick.Platform.Scenes.SceneDefinition("yard", sc => built = LevelBuilder.Build(sc, level)));
+        engine.Scenes.LoadScene(0);
+        engine.Tick(1f / 60f);
+        var movers = engine.FindAll<MoverLoop>().ToList();
+        Assert.Equal(2, movers.Count);
+
+        // Three quarters round: on its way back, half its travel out (x = -10 + 10).
+        Assert.Equal(-10f, movers[0].SceneObject.Position.X, 0.2f);
+        Assert.Equal(0f, movers[1].SceneObject.Position.X, 0.2f);
+        Assert.True(movers[1].GetComponent<Movement>()!.movementVector.X < 0f);
+        float least = float.MaxValue, most = float.MinValue;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            engine.Tick(1f / 60f);
+            least = MathF.Min(least, movers[1].SceneObject.Position.X);
+            most = MathF.Max(most, movers[1].SceneObject.Position.X);
+        }
+
+        Assert.InRange(least, -10.2f, -9.7f);
+        Assert.InRange(most, 9.7f, 10.2f);
+    }
+
+    private static float GroundHeight(LevelWorld world, Vector3 p)
+    {
+        int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
+        Assert.True(world.Engine.Physics.Raycast(new Vector3(p.X, 500f, p.Z), -Vector3.UnitY, 1000f, out var hit, 1 << ground), $"ground under {p}");
+        return hit.Point.Y;
     }
 }

@@ -9,25 +9,54 @@ public sealed class ContentLibraryTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void ShippedLevels_ReadInBuildOrder_AndEachTakesACarefulDriverAboutAMinuteOrTwo()
+    public void ShippedLevels_ReadInBuildOrder_AndEachTakesACarefulDriverBetweenAMinuteAndThree()
     {
         var library = ContentLibrary.Load(ContentLibrary.ShippedFolder);
-        Assert.Equal(["Meadow Run", "Pinewood Bends", "Kingfisher Crossing"], library.SceneNames);
+        Assert.Equal(
+            ["Meadow Run", "Pinewood Bends", "Kingfisher Crossing", "Quarry Ramps", "Birchwood Hollow",
+             "Eagle Ridge", "Switchback Pass", "Millrace Yard", "Heron Marsh", "Haulwick Summit"],
+            library.SceneNames);
         Assert.Equal(library.SceneNames, library.Levels.Select(l => l.Name));
         foreach (var level in library.Levels)
         {
             float drive = level.FinishDistance - level.StartDistance;
-            // At 12 m/s flat out it is no quicker than 45 s; at a careful 8 m/s no longer than 2 minutes.
-            Assert.InRange(drive / 12f, 45f, 120f);
-            Assert.InRange(drive / 8f, 45f, 120f);
+            // At 12 m/s flat out it is no quicker than 45 s; at a careful 6 m/s no longer than 3 minutes.
+            Assert.True(drive / 12f >= 45f, $"{level.Name} is too short ({drive:0} m)");
+            Assert.True(drive / 6f <= 180f, $"{level.Name} is too long ({drive:0} m)");
+        }
+    }
+
+    /// <summary>What each level asks of the player shows in what it holds; the last one holds everything.</summary>
+    [Fact]
+    public void ShippedLevels_TeachOneThingAfterAnother_AndTheLastAsksForEverything()
+    {
+        var levels = ContentLibrary.Load(ContentLibrary.ShippedFolder).Levels;
+        bool Has(int i, string kind) => levels[i].Hazards.Any(h => h.Kind == kind);
+        // Tightest bend, as a radius in metres.
+        float Tightest(int i) => 1f / Enumerable.Range(0, (int)levels[i].RoadLength).Max(s => levels[i].Path.CurvatureAt(s));
+
+        // The first two forgive: no ramp, nothing that moves, no drop, no water, nothing sharper than a 30 m bend.
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.False(Has(i, "ramp") || Has(i, "mover") || Has(i, "drop") || Has(i, "gap"), levels[i].Name);
+            Assert.Null(levels[i].Terrain.Water);
+            Assert.True(Tightest(i) > 30f, $"{levels[i].Name}: {Tightest(i):0} m");
         }
 
-        // What each level teaches shows in its hazards.
-        Assert.DoesNotContain(library.Levels[0].Hazards, h => h.Kind is "bump" or "pothole" or "bridge");
-        Assert.Contains(library.Levels[1].Hazards, h => h.Kind == "bump");
-        Assert.Contains(library.Levels[1].Hazards, h => h.Kind == "curve");
-        Assert.Contains(library.Levels[2].Hazards, h => h.Kind == "bridge");
-        Assert.NotNull(library.Levels[2].Terrain.Water);
+        Assert.True(Has(2, "bridge") && levels[2].Terrain.Water is not null);
+        Assert.True(Has(3, "ramp") && Has(3, "pothole"));
+        Assert.True(Has(4, "bump") && Has(4, "curve"));
+        Assert.True(Has(5, "drop"));
+        Assert.True(Tightest(6) < 12f, $"hairpins: {Tightest(6):0} m");
+        Assert.True(Has(7, "mover"));
+        Assert.True(levels[8].Terrain.Water is not null && levels[8].Sky.Clouds is not null && Has(8, "bridge"));
+        var last = levels[^1];
+        Assert.All(new[] { "bump", "pothole", "ramp", "bridge", "drop", "mover", "curve" }, k => Assert.True(Has(levels.Count - 1, k), k));
+        Assert.True(last.Terrain.Water is not null && last.Sky.Clouds is not null && Tightest(levels.Count - 1) < 12f);
+        Assert.Equal(levels.Max(l => l.Truck.LogCount), last.Truck.LogCount);
+
+        // Every level looks like a place of its own.
+        Assert.Equal(levels.Count, levels.Select(l => (l.Sky.Sky, l.Sky.Fog)).Distinct().Count());
     }
 
     [Fact]

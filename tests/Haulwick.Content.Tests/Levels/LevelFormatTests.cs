@@ -10,11 +10,13 @@ public class LevelFormatTests
         {
           "name": "Test Road",
           "road": { "width": 8, "nodes": [ { "x": 0, "z": 0 }, { "x": 0, "z": 100 }, { "x": 0, "z": 200 } ] },
-          "terrain": { "height": 0, "water": { "level": -3 } },
+          "terrain": { "height": 0, "water": { "level": -3 }, "colour": [0.7, 0.8, 0.6] },
+          "scenery": { "leaves": [0.9, 0.5, 0.1] },
           "obstacles": [
             { "kind": "bump", "at": 50 },
             { "kind": "bridge", "at": 100, "length": 20, "width": 5 },
-            { "kind": "mover", "at": 150, "velocity": [2, 0, 0] }
+            { "kind": "mover", "at": 150, "velocity": [2, 0, 0] },
+            { "kind": "drop", "at": 160, "length": 30, "side": "right" }
           ],
           "coins": [ { "at": 20, "count": 3 } ],
           "truck": { "logs": 6, "maxSpeed": 10, "colour": [0.2, 0.3, 0.4] },
@@ -32,8 +34,13 @@ public class LevelFormatTests
         Assert.Equal(6, level.Truck.LogCount);
         Assert.Equal(10f, level.Truck.MaxSpeed);
         Assert.Equal(190f, level.FinishDistance);
-        Assert.Equal(3, level.Obstacles.Count);
+        Assert.Equal(4, level.Obstacles.Count);
         Assert.Equal(-3f, level.Terrain.Water!.Level);
+        Assert.Equal(new Haulwick.Platform.Core.Color(0.7f, 0.8f, 0.6f), level.Terrain.Colour);
+        Assert.Equal(new Haulwick.Platform.Core.Color(0.9f, 0.5f, 0.1f), level.Scenery.Leaves);
+        var drop = level.Obstacles[3];
+        Assert.Equal((ObstacleKind.Drop, RoadSide.Right, 25f, 190f), (drop.Kind, drop.Side, drop.Height, drop.End));
+        Assert.Equal(0f, level.Obstacles[2].Phase);
 
         // The centre line runs from the start to the finish a metre a step, on the road surface.
         Assert.Equal(level.Start, level.RoadCentreLine[0]);
@@ -45,8 +52,8 @@ public class LevelFormatTests
         Assert.Equal(5f, level.RoadWidths[110 - 5]);             // on the bridge deck
         Assert.Equal(8f, level.RoadWidths[60 - 5]);
 
-        Assert.Equal(["bump", "bridge", "mover"], level.Hazards.Select(h => h.Kind));
-        Assert.Equal([50f, 100f, 150f], level.Hazards.Select(h => h.Distance));
+        Assert.Equal(["bump", "bridge", "mover", "drop"], level.Hazards.Select(h => h.Kind));
+        Assert.Equal([50f, 100f, 150f, 160f], level.Hazards.Select(h => h.Distance));
     }
 
     [Fact]
@@ -78,7 +85,16 @@ public class LevelFormatTests
         { "coins[0].at", "-1", "coins[0].at: must be at least 0 (it is -1)" },
         { "coins[0].count", "50", "coins[0].count: the row ends at 216 m, beyond the road's end (200 m)" },
         { "coins[0].count", "2.5", "coins[0].count: must be a whole number" },
-        { "obstacles[0].kind", "\"volcano\"", "obstacles[0].kind: must be one of bump, pothole, ramp, rock, barrier, bridge, gap, mover" },
+        { "obstacles[0].kind", "\"volcano\"", "obstacles[0].kind: must be one of bump, pothole, ramp, rock, barrier, bridge, gap, mover, drop" },
+        { "obstacles[2].phase", "1.5", "obstacles[2].phase: must be at most 1 (it is 1.5)" },
+        { "obstacles[2].phase", "-0.1", "obstacles[2].phase: must be at least 0 (it is -0.1)" },
+        { "obstacles[3].side", "null", "obstacles[3].side: is required" },
+        { "obstacles[3].side", "\"both\"", "obstacles[3].side: must be one of left, right" },
+        { "obstacles[3].depth", "4", "obstacles[3].depth: must be at least 6 (it is 4)" },
+        { "obstacles[3].length", "50", "obstacles[3].length: reaches 210 m, beyond the road's end (200 m)" },
+        { "terrain.ground", "\"sand\"", "terrain.ground: must be one of grass, dirt" },
+        { "terrain.colour", "[0.5, 0.5]", "terrain.colour: must be an array of 3 to 4 numbers" },
+        { "scenery.leaves[0]", "-1", "scenery.leaves[0]: must be at least 0 (it is -1)" },
         { "obstacles[0].offset", "1", "obstacles[0].offset: is not a known field" },
         { "obstacles[1].length", "150", "obstacles[1].length: reaches 250 m, beyond the road's end (200 m)" },
         { "obstacles[1].width", "9", "obstacles[1].width: must be at most the road's width there (8 m)" },
@@ -86,7 +102,8 @@ public class LevelFormatTests
         { "obstacles[2].velocity", "[1, 2]", "obstacles[2].velocity: must be an array of 3 numbers" },
         { "truck.maxSpeed", "0", "truck.maxSpeed: must be greater than 0 (it is 0)" },
         { "truck.wheels", "5", "truck.wheels: must be 4 or 6" },
-        { "truck.logs", "0", "truck.logs: must be between 1 and 30 (it is 0)" },
+        { "truck.logs", "0", "truck.logs: must be between 1 and 20 (it is 0)" },
+        { "truck.logs", "21", "truck.logs: must be between 1 and 20 (it is 21)" },
         { "truck.drive", "\"sideways\"", "truck.drive: must be one of rear, front, all" },
         { "truck.colour[1]", "2", "truck.colour[1]: must be at most 1 (it is 2)" },
         { "truck.checkGrounded", "\"yes\"", "truck.checkGrounded: must be true or false" },

@@ -15,14 +15,14 @@ public class TruckPrefabTests(ITestOutputHelper output)
     [InlineData(6, new[] { "a0l", "a0r", "a1l", "a1r", "a2l", "a2r" })]
     public void Truck_has_its_parts_names_tags_and_layers(int wheelCount, string[] wheelNames)
     {
-        var spec = wheelCount == 6 ? Six : new TruckSpec();
-        var p = PrefabScene.Load(new PrefabSceneOptions { Truck = spec, Level = false });
+        var tuning = wheelCount == 6 ? Six : new TruckSpec();
+        var p = PrefabScene.Load(new PrefabSceneOptions { Truck = tuning, Level = false });
         var t = p.Truck;
         var layers = p.Engine.Physics.Layers;
         int player = layers.NameToLayer("Player"), cradle = layers.NameToLayer("Cradle"), log = layers.NameToLayer("Log");
 
         Assert.Equal(("Player", player), (t.Root.Tag, t.Root.Layer));
-        Assert.Equal(spec.Mass, t.Body.Mass);
+        Assert.Equal(tuning.Mass, t.Body.Mass);
         Assert.True(t.Body.EnableCcd);
         Assert.Same(t.Drive, t.Root.GetComponent<WheelDrive>());
         Assert.Same(t.Cargo, t.Root.GetComponent<com.Quorvan.Haulwick.Car.CargoDisplacer>());
@@ -41,7 +41,7 @@ public class TruckPrefabTests(ITestOutputHelper output)
 
         // Drive tuning: a speed cap that lets it move, real torque, the hand brake, posed wheel models.
         var d = t.Drive;
-        Assert.Equal((spec.MaxSpeed, spec.MaxTorque, 30000f, 30f), (d.maxSpeed, d.maxTorque, d.brakeTorque, d.maxAngle));
+        Assert.Equal((tuning.MaxSpeed, tuning.MaxTorque, 30000f, 30f), (d.maxSpeed, d.maxTorque, d.brakeTorque, d.maxAngle));
         Assert.True(d.maxSpeed > 0f);
         Assert.NotNull(d.wheelShape);
         Assert.True(d.checkGrounded);
@@ -58,7 +58,7 @@ public class TruckPrefabTests(ITestOutputHelper output)
 
         // Logs: children of the cargo parent, bark-textured cylinders on "Log" with their own bodies.
         Assert.Same(t.CargoParent, t.Cargo.cargoParent);
-        Assert.Equal(spec.LogCount, t.Logs.Count);
+        Assert.Equal(tuning.LogCount, t.Logs.Count);
         Assert.Equal(t.Logs, t.CargoParent.Children);
         Assert.All(t.Logs, l =>
         {
@@ -68,7 +68,7 @@ public class TruckPrefabTests(ITestOutputHelper output)
             Assert.Equal(ProceduralTextures.Bark, l.GetComponentInChildren<MeshRenderer>()!.SharedMaterial.Texture);
         });
         Assert.True(t.Cargo.throwForce.X > 0f && t.Cargo.throwForce.Y > 0f);
-        Assert.Equal(spec.LogCount, t.Cargo.CargoCount);
+        Assert.Equal(tuning.LogCount, t.Cargo.CargoCount);
 
         // It looks like a truck: a good few painted parts, well within the draw budget.
         int renderers = t.Root.GetComponentsInChildren<MeshRenderer>().Count;
@@ -85,7 +85,7 @@ public class TruckPrefabTests(ITestOutputHelper output)
     [InlineData("MaxTorque", -5)]
     public void Bad_spec_values_are_refused_by_name(string field, float value)
     {
-        var spec = field switch
+        var tuning = field switch
         {
             "WheelCount" => new TruckSpec { WheelCount = (int)value },
             "LogCount" => new TruckSpec { LogCount = (int)value },
@@ -98,7 +98,7 @@ public class TruckPrefabTests(ITestOutputHelper output)
         Exception? caught = null;
         scene.SetBuild(new Haulwick.Platform.Scenes.SceneDefinition("bad", s =>
         {
-            caught = Record.Exception(() => TruckPrefab.Build(s, spec, Vector3.Zero, Quaternion.Identity));
+            caught = Record.Exception(() => TruckPrefab.Build(s, tuning, Vector3.Zero, Quaternion.Identity));
         }));
         scene.LoadScene(0);
         e.Tick(0f);

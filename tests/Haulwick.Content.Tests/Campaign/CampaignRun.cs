@@ -1,0 +1,125 @@
+using System.Globalization;
+using com.Quorvan.Haulwick.Car;
+using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Autopilot;
+using Haulwick.Platform.Analytics;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Storage;
+
+namespace Haulwick.Content.Tests.Campaign;
+
+/// <summary>
+/// A headless run of the shipped build, driven through the on-screen controls by the autopilot, the
+/// way the host's headless loop runs it: 1/60 s frames, a seeded engine, the analytics written to a
+/// real analytics file. Keeps, per level played, its build index, how it ended, its game time and
+/// the logs left on the truck.
+/// </summary>
+internal sealed class CampaignRun : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>A careless driver: the same controls, but it never lets go of the wheel to slow down.</summary>
+    public static readonly AutopilotSettings Careless = new() { CruiseSpeed = 100f, CurveSpeed = 100f, HazardSpeed = 100f };
+
+    private readonly string folder = Directory.CreateTempSubdirectory("haulwick-campaign-").FullName;
+    private readonly List<(string Name, int BuildIndex)> starts = [];
+    private readonly List<Played> played = [];
+    private float levelStart;
+    private float? stoppedAt;
+
+    public CampaignRun(int seed, AutopilotSettings? settings = null, int firstIndex = 0)
+    {
+        Library = ContentLibrary.Load(ContentLibrary.ShippedFolder);
+        var routes = Library.Levels.Select(AutopilotRoute.FromLevel).ToArray();
+        var store = new MemoryKeyValueStore();
+        Engine = new Engine(new EngineOptions { Seed = seed, Store = store });
+        var file = new FileAnalytics(AnalyticsPath, "campaign", Engine.Log, () => DateTimeOffset.UnixEpoch);
+        Progress = new ProgressRecorder(Engine, new Noting(this, file));
+        Engine.Analytics = Progress;
+        Engine.Scenes.SetBuild(Library.ToBuild());
+        // As a player who reached this level: the first scene sends a fresh start on to the stored one.
+        store.SetInt("Level", firstIndex + 1);
+        store.SetInt("Index", firstIndex);
+        Engine.Scenes.LoadScene(0);
+        Driver = new AutopilotDriver(Engine, s => routes[s.BuildIndex], settings);
+    }
+
+    /// <param name="Seconds">Game time from the level's start to the crossing of the finish (or the failure).</param>
+    public sealed record Played(int BuildIndex, string Outcome, float Seconds, int LogsLeft, int Stars);
+
+    public ContentLibrary Library { get; }
+
+    public Engine Engine { get; }
+
+    public ProgressRecorder Progress { get; }
+
+    public AutopilotDriver Driver { get; }
+
+    public string AnalyticsPath => Path.Combine(folder, "analytics.jsonl");
+
+    public int Frames { get; private set; }
+
+    /// <summary>Level starts in order, with the build index of the scene that sent each one.</summary>
+    public IReadOnlyList<(string Name, int BuildIndex)> Starts => starts;
+
+    /// <summary>Every level played to its end (won or failed), in order.</summary>
+    public IReadOnlyList<Played> Levels => played;
+
+    /// <summary>Runs until <paramref name="until"/> holds or the game-time limit passes; false on the limit.</summary>
+    public bool RunUntil(Func<CampaignRun, bool> until, float maxSeconds)
+    {
+        int limit = Frames + (int)(maxSeconds / FrameTime);
+        while (Frames < limit)
+        {
+            Driver.BeforeTick();
+            Engine.Tick(FrameTime);
+            Frames++;
+            if (stoppedAt is null && Engine.FindFirst<ControlsAssist>() is { isStopped: true })
+            {
+                stoppedAt = Engine.Time.Clock - levelStart;
+            }
+
+            if (until(this))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What two runs with the same seed must agree on: every level's outcome, the coins, the frames and the clock.</summary>
+    public string Outcome() => string.Create(CultureInfo.InvariantCulture,
+        $"completed={Progress.Completed} failed={Progress.Failed} stars={string.Join(",", Progress.Stars)} coins={Engine.Store.GetInt("Coins")} frames={Frames} clock={Engine.Time.Clock:0.000} levels={string.Join(";", played.Select(p => $"{p.BuildIndex}:{p.Outcome}:{p.Seconds:0.00}:{p.LogsLeft}"))}");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private void Noted(ProgressionStatus status, string name)
+    {
+        int index = Engine.Scenes.ActiveScene?.BuildIndex ?? -1;
+        float now = Engine.Time.Clock;
+        if (status == ProgressionStatus.Start)
+        {
+            starts.Add((name, index));
+            levelStart = now;
+            stoppedAt = null;
+            return;
+        }
+
+        int logs = Engine.FindFirst<CargoDisplacer>()?.CargoCount ?? 0;
+        int stars = status == ProgressionStatus.Complete ? Progress.Stars.Count > 0 ? Progress.Stars[^1] : 0 : 0;
+        played.Add(new Played(index, status == ProgressionStatus.Complete ? "won" : "failed", stoppedAt ?? now - levelStart, logs, stars));
+    }
+
+    /// <summary>Passes every event on to the file and notes it here first.</summary>
+    private sealed class Noting(CampaignRun run, IAnalytics inner) : IAnalytics
+    {
+        public void Initialize() => inner.Initialize();
+
+        public void Progression(ProgressionStatus status, string name)
+        {
+            inner.Progression(status, name);
+            run.Noted(status, name);
+        }
+    }
+}
