@@ -57,12 +57,18 @@ public sealed class CameraAnchor : Component
 
     protected override void LateUpdate() => Follow();
 
+    private Camera? camera;
+
     private void Follow()
     {
-        var camera = Camera.Main(Engine);
-        if (camera == null)
+        // Looking the camera up walks the whole scene: do it only when the one we had is gone.
+        if (camera == null || !camera.IsActiveAndEnabled)
         {
-            return;
+            camera = Camera.Main(Engine);
+            if (camera == null)
+            {
+                return;
+            }
         }
 
         var c = camera.SceneObject;
