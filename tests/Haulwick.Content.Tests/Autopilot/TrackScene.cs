@@ -8,6 +8,7 @@ using com.Quorvan.Haulwick.UI;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Input;
 using Haulwick.Platform.Physics;
+using Haulwick.Platform.Tests.Physics;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
 using Haulwick.Platform.UI;
@@ -264,62 +265,20 @@ public sealed class TrackScene
 
     private ControlsAssist BuildTruck(Scene s)
     {
-        Truck = s.CreateObject("truck");
-        Truck.Tag = "Player";
-        Truck.Layer = PhysicsLayers.Player;
-        Truck.Position = new Vector3(0f, 0.65f, 0f);
-        var body = Truck.AddComponent<RigidBody>();
-        body.Mass = 1500f;
-        body.EnableCcd = true;
-        body.AngularDamping = 0.05f;
-        var chassis = Truck.AddComponent<BoxCollider>();
-        chassis.Size = new Vector3(2f, 0.6f, 5f);
-        chassis.Center = new Vector3(0f, 0.4f, 0f);
-        foreach (var (name, x, z) in new[] { ("a0l", -0.9f, 1.6f), ("a0r", 0.9f, 1.6f), ("a1l", -0.9f, -1.6f), ("a1r", 0.9f, -1.6f) })
+        // The physics test truck with eight of its twelve logs aboard.
+        var t = PhysicsFixture.Truck(s, Vector3.Zero, cargo: true);
+        Truck = t.Root;
+        foreach (var w in t.Wheels)
         {
-            var w = s.CreateObject(name, Truck);
-            w.Layer = PhysicsLayers.Player;
-            w.LocalPosition = new Vector3(x, 0f, z);
-            w.AddComponent<WheelCollider>();
-            s.CreateObject(name + " model", w);
+            s.CreateObject(w.SceneObject.Name + " model", w.SceneObject);
         }
 
-        var cradle = s.CreateObject("cradle", Truck);
-        cradle.Layer = PhysicsLayers.Cradle;
-        cradle.LocalPosition = new Vector3(0f, 0.75f, 0f);
-        cradle.AddComponent<RigidBody>().Mass = 100f;
-        cradle.AddComponent<FixedJoint>().ConnectedBody = body;
-        void Board(string name, Vector3 size, Vector3 at)
+        for (int i = 8; i < t.Logs.Count; i++)
         {
-            var b = s.CreateObject(name, cradle);
-            b.Layer = PhysicsLayers.Cradle;
-            b.LocalPosition = at;
-            var c = b.AddComponent<BoxCollider>();
-            c.Size = size;
-            c.Friction = 0.8f;
+            t.Logs[i].SetActive(false);
         }
 
-        Board("bed", new Vector3(2f, 0.1f, 4.4f), Vector3.Zero);
-        Board("left", new Vector3(0.1f, 1f, 4.4f), new Vector3(-0.92f, 0.5f, 0f));
-        Board("right", new Vector3(0.1f, 1f, 4.4f), new Vector3(0.92f, 0.5f, 0f));
-        Board("head", new Vector3(2f, 1f, 0.1f), new Vector3(0f, 0.5f, 2.25f));
-        Board("tail", new Vector3(2f, 1f, 0.1f), new Vector3(0f, 0.5f, -2.25f));
-        var cargo = s.CreateObject("cargo", Truck);
-        cargo.LocalPosition = new Vector3(0f, 0.75f, 0f);
-        for (int i = 0; i < 8; i++)
-        {
-            var log = s.CreateObject($"log {i}", cargo);
-            log.Tag = "Log";
-            log.Layer = PhysicsLayers.Log;
-            log.LocalPosition = new Vector3(-0.66f + (i % 4) * 0.44f, 0.25f + (i / 4) * 0.41f, 0f);
-            var rb = log.AddComponent<RigidBody>();
-            rb.Mass = 60f;
-            rb.EnableCcd = true;
-            var c = log.AddComponent<BoxCollider>();
-            c.Size = new Vector3(0.4f, 0.4f, 4.2f);
-            c.Friction = 0.8f;
-        }
-
+        var cargo = t.CargoParent!;
         var drive = Truck.AddComponent<WheelDrive>();
         drive.maxSpeed = 12f;
         drive.maxTorque = 900f;
