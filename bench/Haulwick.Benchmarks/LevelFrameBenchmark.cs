@@ -19,9 +19,9 @@ public class LevelFrameBenchmark
     public const int WarmUpFrames = 120;
     public const int Frames = 900;
 
-    private string _root = null!;
-    private string _content = null!;
-    private GameSession? _session;
+    private string root = null!;
+    private string content = null!;
+    private GameSession? session;
 
     [Params("01-meadow-run.json", "02-pinewood-bends.json", "03-kingfisher-crossing.json")]
     public string Level { get; set; } = "01-meadow-run.json";
@@ -29,21 +29,21 @@ public class LevelFrameBenchmark
     [GlobalSetup]
     public void CreateContent()
     {
-        _root = Path.Combine(Path.GetTempPath(), "haulwick-bench-" + Guid.NewGuid().ToString("N"));
-        _content = Path.Combine(_root, "content");
-        Directory.CreateDirectory(_content);
-        File.Copy(Path.Combine(ContentLibrary.ShippedFolder, Level), Path.Combine(_content, Level));
-        File.WriteAllText(Path.Combine(_content, "build.json"), $$"""{ "scenes": [ { "name": "Bench", "level": "{{Level}}" } ] }""");
+        root = Path.Combine(Path.GetTempPath(), "haulwick-bench-" + Guid.NewGuid().ToString("N"));
+        this.content = Path.Combine(root, "content");
+        Directory.CreateDirectory(this.content);
+        File.Copy(Path.Combine(ContentLibrary.ShippedFolder, Level), Path.Combine(this.content, Level));
+        File.WriteAllText(Path.Combine(this.content, "build.json"), $$"""{ "scenes": [ { "name": "Bench", "level": "{{Level}}" } ] }""");
     }
 
     [IterationSetup]
     public void StartLevel()
     {
-        _session?.Dispose();
-        var options = new HostOptions { Headless = true, Autopilot = true, Reset = true, Content = _content, Levels = 1 };
+        session?.Dispose();
+        var options = new HostOptions { Headless = true, Autopilot = true, Reset = true, Content = this.content, Levels = 1 };
         GameBuild build = GameSession.LoadBuild(options, out string? problem)
             ?? throw new InvalidOperationException($"bench content rejected: {problem}");
-        _session = GameSession.Create(options, Path.Combine(_root, "data"), build);
+        session = GameSession.Create(options, Path.Combine(root, "data"), build);
         Play(WarmUpFrames);
     }
 
@@ -51,7 +51,7 @@ public class LevelFrameBenchmark
     public void Frame()
     {
         Play(Frames);
-        if (_session!.Stats.Failed > 0)
+        if (session!.Stats.Failed > 0)
         {
             throw new InvalidOperationException($"the autopilot failed {Level} while being timed");
         }
@@ -60,17 +60,17 @@ public class LevelFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _session?.Dispose();
-        _session = null;
-        if (Directory.Exists(_root))
+        session?.Dispose();
+        session = null;
+        if (Directory.Exists(root))
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
     }
 
     private void Play(int frames)
     {
-        GameSession s = _session!;
+        GameSession s = session!;
         for (int i = 0; i < frames; i++)
         {
             s.BeforeTick();

@@ -15,20 +15,20 @@ public sealed class FrameStats
     private readonly record struct Sample(double StartSeconds, double Ms, long AllocBytes);
 
     // Sized up front so that recording a frame allocates nothing in the measured loop.
-    private readonly List<Sample> _samples = new(1 << 16);
+    private readonly List<Sample> samples = new(1 << 16);
 
-    public int Frames => _samples.Count;
+    public int Frames => samples.Count;
 
     /// <summary>Records one frame that started <paramref name="startSeconds"/> after the run began.</summary>
     public void Add(double startSeconds, double frameSeconds, long allocatedBytes) =>
-        _samples.Add(new Sample(startSeconds, frameSeconds * 1000.0, allocatedBytes));
+        samples.Add(new Sample(startSeconds, frameSeconds * 1000.0, allocatedBytes));
 
     public (double MedianMs, double P99Ms, long AllocBytesPerFrame) Figures()
     {
-        List<Sample> measured = _samples.Where(s => s.StartSeconds >= WarmUpSeconds).ToList();
+        List<Sample> measured = samples.Where(s => s.StartSeconds >= WarmUpSeconds).ToList();
         if (measured.Count == 0)
         {
-            measured = _samples.Skip(1).ToList();
+            measured = samples.Skip(1).ToList();
         }
         if (measured.Count == 0)
         {

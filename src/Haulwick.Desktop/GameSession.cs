@@ -24,16 +24,16 @@ public sealed class GameSession : IDisposable
     /// <summary>Game seconds without any level starting, completing or failing after which a <c>--levels</c> run gives up.</summary>
     public const float StallSeconds = 900f;
 
-    private readonly FileLogSink? _fileLog;
-    private readonly ProgressRecorder _progress;
+    private readonly FileLogSink? fileLog;
+    private readonly ProgressRecorder progress;
 
     private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog, ProgressRecorder progress)
     {
         Options = options;
         DataDir = dataDir;
         Engine = engine;
-        _fileLog = fileLog;
-        _progress = progress;
+        this.fileLog = fileLog;
+        this.progress = progress;
     }
 
     public HostOptions Options { get; }
@@ -125,12 +125,12 @@ public sealed class GameSession : IDisposable
     /// <summary>After each tick: the outcome figures, and whether the run is done.</summary>
     public void AfterTick()
     {
-        Stats.Completed = _progress.Completed;
-        Stats.Failed = _progress.Failed;
-        if (Stats.Stars.Count != _progress.Stars.Count)
+        Stats.Completed = this.progress.Completed;
+        Stats.Failed = this.progress.Failed;
+        if (Stats.Stars.Count != this.progress.Stars.Count)
         {
             Stats.Stars.Clear();
-            Stats.Stars.AddRange(_progress.Stars);
+            Stats.Stars.AddRange(this.progress.Stars);
         }
         if (Options.Levels is not int n || Finished)
         {
@@ -140,11 +140,11 @@ public sealed class GameSession : IDisposable
         {
             Finished = true;
         }
-        else if (_progress.FailedInARow >= FailuresInARowToGiveUp)
+        else if (this.progress.FailedInARow >= FailuresInARowToGiveUp)
         {
-            GiveUp($"a level failed {_progress.FailedInARow} times in a row");
+            GiveUp($"a level failed {this.progress.FailedInARow} times in a row");
         }
-        else if ((Options.Headless || Options.Autopilot) && Engine.Time.Clock - _progress.LastEventClock > StallSeconds)
+        else if ((Options.Headless || Options.Autopilot) && Engine.Time.Clock - this.progress.LastEventClock > StallSeconds)
         {
             GiveUp($"no level was completed or failed in {StallSeconds:0} s of game time");
         }
@@ -167,7 +167,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>
     public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
 
-    public void Dispose() => _fileLog?.Dispose();
+    public void Dispose() => this.fileLog?.Dispose();
 }
 
 /// <summary>

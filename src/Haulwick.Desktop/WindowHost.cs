@@ -37,7 +37,7 @@ public sealed record RenderSettings
 /// </summary>
 internal sealed class WindowHost(GameSession session, RenderSettings settings)
 {
-    private readonly List<RenderItem> _items = new(1024);
+    private readonly List<RenderItem> items = new(1024);
 
     public FrameStats Stats { get; } = new();
 
@@ -128,10 +128,10 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
 
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
-                collector.Collect(engine, _items, out FrameView view);
+                collector.Collect(engine, items, out FrameView view);
                 rs.End(FramePhase.Collect);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
-                renderer.Draw(view, _items, width, height);
+                renderer.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
                 rs.UiCommands += uiList.Count;

@@ -32,13 +32,13 @@ public sealed class ScriptedOutcome : Component
 
 public sealed class GameSessionTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "haulwick-session-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "haulwick-session-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class GameSessionTests : IDisposable
         }
 
         var build = new GameBuild([new SceneDefinition("one", Level), new SceneDefinition("two", Level)], HasLevels: true);
-        var session = GameSession.Create(new HostOptions { Headless = true, Levels = levels }, Path.Combine(_dir, "data"), build);
+        var session = GameSession.Create(new HostOptions { Headless = true, Levels = levels }, Path.Combine(dir, "data"), build);
         for (int i = 0; i < 2000 && !session.Finished; i++)
         {
             session.BeforeTick();
@@ -94,7 +94,7 @@ public sealed class GameSessionTests : IDisposable
         Assert.Null(s.GaveUp);
         Assert.Equal((2, 4), (s.Stats.Completed, s.Stats.Failed));
         Assert.Equal(0, s.ExitCode);
-        string analytics = File.ReadAllText(Path.Combine(_dir, "data", "analytics.jsonl"));
+        string analytics = File.ReadAllText(Path.Combine(dir, "data", "analytics.jsonl"));
         Assert.Equal(4, analytics.Split("\"Level Failed:").Length - 1);
     }
 }

@@ -4,13 +4,13 @@ namespace Haulwick.Desktop.Tests;
 
 public sealed class HostTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "haulwick-host-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "haulwick-host-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(this.dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(this.dir, recursive: true);
         }
     }
 
@@ -20,7 +20,7 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", null, "'--frames' needs a value")]
     public void Bad_arguments_exit_2_naming_the_option_and_write_nothing(string option, string? value, string expected)
     {
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(this.dir, "data");
         var args = new List<string> { "--data-dir", data, option };
         if (value is not null)
         {
@@ -37,7 +37,7 @@ public sealed class HostTests : IDisposable
     [InlineData(":4711", "':4711'")]
     public void Without_a_display_it_exits_2_naming_the_display(string? display, string expected)
     {
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(this.dir, "data");
         HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--frames", "5"], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, r.ExitCode);
@@ -49,8 +49,8 @@ public sealed class HostTests : IDisposable
     [XvfbFact]
     public void Under_xvfb_it_draws_level_1_and_saves_a_screenshot()
     {
-        string data = Path.Combine(_dir, "data");
-        string shot = Path.Combine(_dir, "shots", "nested", "level1.png");
+        string data = Path.Combine(this.dir, "data");
+        string shot = Path.Combine(this.dir, "shots", "nested", "level1.png");
         HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.5"], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
@@ -106,7 +106,7 @@ public sealed class HostTests : IDisposable
     [XvfbFact]
     public void Frames_limit_stops_the_loop_and_counts_frames()
     {
-        HostProcess.Result r = HostProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--frames", "30", "--width", "640", "--height", "360"], underXvfb: true);
+        HostProcess.Result r = HostProcess.Run(["--data-dir", Path.Combine(this.dir, "data"), "--frames", "30", "--width", "640", "--height", "360"], underXvfb: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
         Assert.Contains(" frames=30 ", r.StdOut.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
     }
@@ -114,7 +114,7 @@ public sealed class HostTests : IDisposable
     [Fact]
     public void Headless_runs_without_a_display_and_reset_clears_the_stored_values()
     {
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(this.dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"coins\": 12, \"level\": 3}");
         HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--headless", "--frames", "10", "--reset"], underXvfb: false,

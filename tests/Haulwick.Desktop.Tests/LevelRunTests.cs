@@ -7,20 +7,20 @@ namespace Haulwick.Desktop.Tests;
 /// <summary>The host playing levels: checked content, headless autopilot runs, and the real window under Xvfb.</summary>
 public sealed partial class LevelRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "haulwick-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "haulwick-levels-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(this.dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(this.dir, recursive: true);
         }
     }
 
     /// <summary>A copy of the shipped levels in which <paramref name="file"/> has <paramref name="from"/> replaced by <paramref name="to"/>.</summary>
     private string ContentWith(string file, string from, string to)
     {
-        string folder = Path.Combine(_dir, "content");
+        string folder = Path.Combine(this.dir, "content");
         Directory.CreateDirectory(folder);
         foreach (string f in Directory.GetFiles(ContentLibrary.ShippedFolder))
         {
@@ -39,7 +39,7 @@ public sealed partial class LevelRunTests : IDisposable
     public void A_bad_content_folder_exits_2_with_file_field_and_message_and_writes_nothing(string file, string from, string to, string expected)
     {
         string content = ContentWith(file, from, to);
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(this.dir, "data");
         HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "1", "--content", content, "--data-dir", data], underXvfb: false);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(expected, r.StdErr, StringComparison.Ordinal);
@@ -50,8 +50,8 @@ public sealed partial class LevelRunTests : IDisposable
     [Fact]
     public void A_missing_content_folder_exits_2_naming_it()
     {
-        string data = Path.Combine(_dir, "data");
-        HostProcess.Result r = HostProcess.Run(["--headless", "--levels", "1", "--content", Path.Combine(_dir, "nowhere"), "--data-dir", data], underXvfb: false);
+        string data = Path.Combine(this.dir, "data");
+        HostProcess.Result r = HostProcess.Run(["--headless", "--levels", "1", "--content", Path.Combine(this.dir, "nowhere"), "--data-dir", data], underXvfb: false);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("nowhere", r.StdErr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(data));
@@ -62,7 +62,7 @@ public sealed partial class LevelRunTests : IDisposable
     {
         string Once(string name)
         {
-            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "2", "--seed", "7", "--data-dir", Path.Combine(_dir, name)], underXvfb: false,
+            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "2", "--seed", "7", "--data-dir", Path.Combine(this.dir, name)], underXvfb: false,
                 new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr tail: {Tail(r.StdErr)}");
             return r.StdOut.TrimEnd().Split('\n')[^1];
@@ -77,11 +77,11 @@ public sealed partial class LevelRunTests : IDisposable
         Assert.Equal(Deterministic(first), Deterministic(second));
 
         // The real files: the progression in order, and the progress stored for the next start.
-        string[] names = File.ReadAllLines(Path.Combine(_dir, "a", "analytics.jsonl"))
+        string[] names = File.ReadAllLines(Path.Combine(this.dir, "a", "analytics.jsonl"))
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!)
             .ToArray();
         Assert.Equal(["Level Start: 1", "Level Complete: 1", "Level Start: 2", "Level Complete: 2"], names);
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "a", "prefs.json")));
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(this.dir, "a", "prefs.json")));
         Assert.Equal(3, prefs.RootElement.GetProperty("Level").GetInt32());
         Assert.Equal(2, prefs.RootElement.GetProperty("Index").GetInt32());
         Assert.Equal(m.Groups["coins"].Value, prefs.RootElement.GetProperty("Coins").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -91,8 +91,8 @@ public sealed partial class LevelRunTests : IDisposable
     [XvfbFact]
     public void Under_xvfb_the_autopilot_plays_level_1_to_the_end_panel_and_the_screenshot_shows_it()
     {
-        string data = Path.Combine(_dir, "data");
-        string shot = Path.Combine(_dir, "end.png");
+        string data = Path.Combine(this.dir, "data");
+        string shot = Path.Combine(this.dir, "end.png");
         HostProcess.Result r = HostProcess.Run(["--autopilot", "--levels", "1", "--screenshot", shot, "--data-dir", data], underXvfb: true, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr tail: {Tail(r.StdErr)}");
         string last = r.StdOut.TrimEnd().Split('\n')[^1];

@@ -4,6 +4,7 @@ using com.Quorvan.Haulwick;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Components;
 using Haulwick.Content.Levels;
 using Haulwick.Content.Prefabs;
 using Haulwick.Platform.Core;

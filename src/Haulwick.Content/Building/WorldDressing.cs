@@ -1,3 +1,4 @@
+using Haulwick.Content.Components;
 using System.Numerics;
 using Haulwick.Content.Levels;
 using Haulwick.Platform.Core;

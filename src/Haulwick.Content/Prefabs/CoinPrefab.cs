@@ -1,3 +1,4 @@
+using Haulwick.Content.Components;
 using System.Numerics;
 using com.Quorvan.Haulwick.Collectables;
 using Haulwick.Platform.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Components;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Input;
 using Haulwick.Platform.Rendering;

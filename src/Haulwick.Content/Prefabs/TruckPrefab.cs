@@ -1,3 +1,4 @@
+using Haulwick.Content.Components;
 using System.Numerics;
 using com.Quorvan.Haulwick.Car;
 using Haulwick.Platform.Core;

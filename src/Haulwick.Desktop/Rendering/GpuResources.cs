@@ -14,16 +14,16 @@ namespace Haulwick.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> _materials = [];
-    private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
-    private readonly Action<string> _warn;
-    private bool _disposed;
+    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> materials = [];
+    private readonly HashSet<string> unknownTextures = new(StringComparer.Ordinal);
+    private readonly Action<string> warn;
+    private bool disposed;
 
     public GpuResources(Action<string> warn)
     {
-        _warn = warn;
+        this.warn = warn;
         Lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
         LitInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment), instanced: true);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
@@ -36,11 +36,11 @@ internal sealed unsafe class GpuResources : IDisposable
     public Shader Depth { get; }
     public Shader DepthInstanced { get; }
 
-    public int MeshCount => _meshes.Count;
+    public int MeshCount => this.meshes.Count;
 
     public RlMesh GetMesh(PMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
+        if (this.meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
         {
             if (cached.Version == mesh.Version)
             {
@@ -69,7 +69,7 @@ internal sealed unsafe class GpuResources : IDisposable
             idx[i] = (ushort)mesh.Indices[i];
         }
         Raylib.UploadMesh(ref m, false);
-        _meshes[mesh] = (m, mesh.Version);
+        this.meshes[mesh] = (m, mesh.Version);
         return m;
     }
 
@@ -77,7 +77,7 @@ internal sealed unsafe class GpuResources : IDisposable
     public RlMaterial GetMaterial(string? texture, ShaderKind kind)
     {
         string key = texture ?? string.Empty;
-        if (_materials.TryGetValue((key, kind), out RlMaterial mat))
+        if (materials.TryGetValue((key, kind), out RlMaterial mat))
         {
             return mat;
         }
@@ -93,21 +93,21 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         }
-        _materials[(key, kind)] = mat;
+        materials[(key, kind)] = mat;
         return mat;
     }
 
     public Texture2D? GetTexture(string name)
     {
-        if (_textures.TryGetValue(name, out Texture2D t))
+        if (this.textures.TryGetValue(name, out Texture2D t))
         {
             return t;
         }
         if (!ProceduralTextures.Exists(name))
         {
-            if (_unknownTextures.Add(name))
+            if (unknownTextures.Add(name))
             {
-                _warn($"unknown texture '{name}': drawn in its plain colour (known: {string.Join(", ", ProceduralTextures.Names)})");
+                this.warn($"unknown texture '{name}': drawn in its plain colour (known: {string.Join(", ", ProceduralTextures.Names)})");
             }
             return null;
         }
@@ -127,7 +127,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-        _textures[name] = t;
+        this.textures[name] = t;
         return t;
     }
 
@@ -142,22 +142,22 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        if (disposed)
         {
             return;
         }
-        _disposed = true;
-        foreach ((RlMesh m, int _) in _meshes.Values)
+        disposed = true;
+        foreach ((RlMesh m, int _) in this.meshes.Values)
         {
             Raylib.UnloadMesh(m);
         }
         // Materials share shaders and textures, so free only their map arrays here and unload
         // the shared pieces once below.
-        foreach (RlMaterial m in _materials.Values)
+        foreach (RlMaterial m in materials.Values)
         {
             Raylib.MemFree(m.Maps);
         }
-        foreach (Texture2D t in _textures.Values)
+        foreach (Texture2D t in this.textures.Values)
         {
             Raylib.UnloadTexture(t);
         }
@@ -165,9 +165,9 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UnloadShader(LitInstanced.Shader);
         Raylib.UnloadShader(Depth);
         Raylib.UnloadShader(DepthInstanced);
-        _meshes.Clear();
-        _materials.Clear();
-        _textures.Clear();
+        this.meshes.Clear();
+        materials.Clear();
+        this.textures.Clear();
     }
 }
 

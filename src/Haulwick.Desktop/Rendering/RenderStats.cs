@@ -38,24 +38,24 @@ internal sealed class RenderStats
     private const int Capacity = 1 << 16;
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
 
-    private readonly double[][] _phaseMs;
-    private readonly int[][] _counters;
-    private readonly long[] _phaseStart;
-    private int _frames;
+    private readonly double[][] phaseMs;
+    private readonly int[][] counters;
+    private readonly long[] phaseStart;
+    private int frames;
 
     public RenderStats()
     {
-        _phaseMs = new double[PhaseCount][];
+        phaseMs = new double[PhaseCount][];
         for (int i = 0; i < PhaseCount; i++)
         {
-            _phaseMs[i] = new double[Capacity];
+            phaseMs[i] = new double[Capacity];
         }
-        _counters = new int[CounterNames.Length][];
+        this.counters = new int[CounterNames.Length][];
         for (int i = 0; i < CounterNames.Length; i++)
         {
-            _counters[i] = new int[Capacity];
+            this.counters[i] = new int[Capacity];
         }
-        _phaseStart = new long[PhaseCount];
+        phaseStart = new long[PhaseCount];
     }
 
     /// <summary>Whether the environment asks for the figures at exit.</summary>
@@ -76,35 +76,35 @@ internal sealed class RenderStats
     public long ShadowTriangles;
     public int UiCommands;
 
-    public int Frames => _frames;
+    public int Frames => this.frames;
 
-    public void Begin(FramePhase phase) => _phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+    public void Begin(FramePhase phase) => phaseStart[(int)phase] = Stopwatch.GetTimestamp();
 
     public void End(FramePhase phase)
     {
-        if (_frames < Capacity)
+        if (this.frames < Capacity)
         {
-            _phaseMs[(int)phase][_frames] += Stopwatch.GetElapsedTime(_phaseStart[(int)phase]).TotalMilliseconds;
+            phaseMs[(int)phase][this.frames] += Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
         }
     }
 
     /// <summary>Files the current frame's counters and times and clears them for the next one.</summary>
     public void EndFrame()
     {
-        if (_frames < Capacity)
+        if (this.frames < Capacity)
         {
-            int f = _frames;
-            _counters[0][f] = Items;
-            _counters[1][f] = Culled;
-            _counters[2][f] = DrawCalls;
-            _counters[3][f] = InstancedBatches;
-            _counters[4][f] = Instances;
-            _counters[5][f] = (int)Math.Min(Triangles, int.MaxValue);
-            _counters[6][f] = ShadowCasters;
-            _counters[7][f] = ShadowDraws;
-            _counters[8][f] = (int)Math.Min(ShadowTriangles, int.MaxValue);
-            _counters[9][f] = UiCommands;
-            _frames++;
+            int f = this.frames;
+            this.counters[0][f] = Items;
+            this.counters[1][f] = Culled;
+            this.counters[2][f] = DrawCalls;
+            this.counters[3][f] = InstancedBatches;
+            this.counters[4][f] = Instances;
+            this.counters[5][f] = (int)Math.Min(Triangles, int.MaxValue);
+            this.counters[6][f] = ShadowCasters;
+            this.counters[7][f] = ShadowDraws;
+            this.counters[8][f] = (int)Math.Min(ShadowTriangles, int.MaxValue);
+            this.counters[9][f] = UiCommands;
+            this.frames++;
         }
         Items = Culled = DrawCalls = InstancedBatches = Instances = ShadowCasters = ShadowDraws = UiCommands = 0;
         Triangles = ShadowTriangles = 0;
@@ -113,8 +113,8 @@ internal sealed class RenderStats
     /// <summary>One line of medians (and maxima of the counters) over the frames after the first <paramref name="skip"/>.</summary>
     public string Report(int skip)
     {
-        int from = Math.Clamp(skip, 0, Math.Max(0, _frames - 1));
-        int n = _frames - from;
+        int from = Math.Clamp(skip, 0, Math.Max(0, this.frames - 1));
+        int n = this.frames - from;
         CultureInfo c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("render-stats:");
         sb.Append(c, $" frames={n}");
@@ -124,16 +124,16 @@ internal sealed class RenderStats
         }
         for (int i = 0; i < CounterNames.Length; i++)
         {
-            int[] values = _counters[i][from.._frames];
+            int[] values = this.counters[i][from..this.frames];
             Array.Sort(values);
             sb.Append(c, $" {CounterNames[i]}={values[n / 2]}/{values[n - 1]}");
         }
         FramePhase[] phases = Enum.GetValues<FramePhase>();
         for (int i = 0; i < PhaseCount; i++)
         {
-            double[] values = _phaseMs[i][from.._frames];
+            double[] values = phaseMs[i][from..this.frames];
             Array.Sort(values);
-            sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_ms={values[n / 2]:0.000}/{values[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
+            sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}ms={values[n / 2]:0.000}/{values[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
         }
         sb.Append(" (counters median/max, phases median/p99)");
         return sb.ToString();

@@ -70,23 +70,23 @@ internal struct FrameView
 /// <summary>A view frustum as six inward-facing planes, for sphere tests.</summary>
 internal readonly struct Frustum
 {
-    private readonly Plane _left, _right, _bottom, _top, _near, _far;
+    private readonly Plane left, right, bottom, top, near, far;
 
     /// <summary>Planes of a row-vector view-projection matrix with clip depth 0..1.</summary>
     public Frustum(Matrix4x4 m)
     {
-        _left = Norm(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
-        _right = Norm(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
-        _bottom = Norm(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
-        _top = Norm(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
-        _near = Norm(new Plane(m.M13, m.M23, m.M33, m.M43));
-        _far = Norm(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+        left = Norm(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
+        right = Norm(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
+        bottom = Norm(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
+        top = Norm(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
+        near = Norm(new Plane(m.M13, m.M23, m.M33, m.M43));
+        far = Norm(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
     }
 
     public bool Intersects(Vector3 c, float r) =>
-        Plane.DotCoordinate(_left, c) >= -r && Plane.DotCoordinate(_right, c) >= -r &&
-        Plane.DotCoordinate(_bottom, c) >= -r && Plane.DotCoordinate(_top, c) >= -r &&
-        Plane.DotCoordinate(_near, c) >= -r && Plane.DotCoordinate(_far, c) >= -r;
+        Plane.DotCoordinate(left, c) >= -r && Plane.DotCoordinate(right, c) >= -r &&
+        Plane.DotCoordinate(bottom, c) >= -r && Plane.DotCoordinate(top, c) >= -r &&
+        Plane.DotCoordinate(near, c) >= -r && Plane.DotCoordinate(far, c) >= -r;
 
     private static Plane Norm(Plane p) => Plane.Normalize(p);
 }

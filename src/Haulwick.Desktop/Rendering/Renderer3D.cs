@@ -28,21 +28,21 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
-    private readonly GpuResources _gpu;
-    private readonly Dictionary<(PMesh, Material), Batch> _batches = [];
-    private readonly List<Batch> _activeBatches = [];
-    private readonly List<(float Distance, int Index)> _transparent = [];
-    private readonly List<(float Order, int Index)> _singles = [];
-    private readonly List<RenderItem> _visible = [];
-    private readonly ShadowMap? _shadows;
+    private readonly GpuResources gpu;
+    private readonly Dictionary<(PMesh, Material), Batch> batches = [];
+    private readonly List<Batch> activeBatches = [];
+    private readonly List<(float Distance, int Index)> transparent = [];
+    private readonly List<(float Order, int Index)> singles = [];
+    private readonly List<RenderItem> visible = [];
+    private readonly ShadowMap? shadows;
 
     public Renderer3D(GpuResources gpu, int shadowMapSize, RenderStats stats)
     {
-        _gpu = gpu;
+        this.gpu = gpu;
         Stats = stats;
         if (shadowMapSize > 0)
         {
-            _shadows = new ShadowMap(shadowMapSize);
+            this.shadows = new ShadowMap(shadowMapSize);
         }
     }
 
@@ -68,7 +68,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Matrix4x4.CreateLookAtLeftHanded(view.CameraPosition, view.CameraPosition + fwd, up) *
             Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fovRad, aspect, near, far));
 
-        _visible.Clear();
+        visible.Clear();
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
@@ -77,21 +77,21 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            _visible.Add(item);
+            visible.Add(item);
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = _shadows is not null;
-        if (_shadows is not null)
+        bool shadows = this.shadows is not null;
+        if (this.shadows is not null)
         {
-            lightVP = _shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
+            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
 
-        SetFrameUniforms(_gpu.Lit, view, lightDir, lightVP, shadows);
-        SetFrameUniforms(_gpu.LitInstanced, view, lightDir, lightVP, shadows);
+        SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
+        SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
 
         var camera = new Camera3D
         {
@@ -104,7 +104,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
         Rlgl.SetCullFace(CullFaceFront);
-        GroupAndDraw(_visible, view.CameraPosition, depthOnly: false);
+        GroupAndDraw(visible, view.CameraPosition, depthOnly: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
@@ -121,9 +121,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// </summary>
     internal void GroupAndDraw(List<RenderItem> items, Vector3 cameraPosition, bool depthOnly)
     {
-        _activeBatches.Clear();
-        _transparent.Clear();
-        _singles.Clear();
+        activeBatches.Clear();
+        this.transparent.Clear();
+        singles.Clear();
         Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
         {
@@ -135,26 +135,26 @@ internal sealed unsafe class Renderer3D : IDisposable
             float distance = MathF.Max(0f, Vector3.Distance(item.Centre, cameraPosition) - item.Radius);
             if (!depthOnly && item.Material.Color.A < 0.999f)
             {
-                _transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
+                this.transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
                 continue;
             }
             var key = (item.Mesh, item.Material);
-            if (!_batches.TryGetValue(key, out Batch? batch))
+            if (!this.batches.TryGetValue(key, out Batch? batch))
             {
                 batch = new Batch(item.Mesh, item.Material);
-                _batches[key] = batch;
+                this.batches[key] = batch;
             }
             if (batch.Count == 0)
             {
-                _activeBatches.Add(batch);
+                activeBatches.Add(batch);
             }
             batch.Add(i, distance);
         }
 
         // Batches too small to instance become single draws, ordered with the others by distance.
-        for (int b = 0; b < _activeBatches.Count; b++)
+        for (int b = 0; b < activeBatches.Count; b++)
         {
-            Batch batch = _activeBatches[b];
+            Batch batch = activeBatches[b];
             if (batch.Count >= InstancingThreshold)
             {
                 continue;
@@ -163,56 +163,56 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 int index = batch.Items[k];
                 float order = span[index].Radius >= BigRadius ? BigOffset + batch.Keys[k] + span[index].Radius * 1e-3f : batch.Keys[k];
-                _singles.Add((order, index));
+                singles.Add((order, index));
             }
         }
-        _singles.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        singles.Sort(static (a, b) => a.Order.CompareTo(b.Order));
 
         int s = 0;
-        for (; s < _singles.Count && _singles[s].Order < BigOffset; s++)
+        for (; s < singles.Count && singles[s].Order < BigOffset; s++)
         {
-            DrawSingle(ref span[_singles[s].Index], depthOnly);
+            DrawSingle(ref span[singles[s].Index], depthOnly);
         }
-        for (int b = 0; b < _activeBatches.Count; b++)
+        for (int b = 0; b < activeBatches.Count; b++)
         {
-            Batch batch = _activeBatches[b];
+            Batch batch = activeBatches[b];
             if (batch.Count >= InstancingThreshold)
             {
                 batch.SortAndFill(span);
                 RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly);
-                Raylib.DrawMeshInstanced(_gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
+                Raylib.DrawMeshInstanced(this.gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
                 Count(depthOnly, batch.Mesh, batch.Count);
             }
         }
-        for (; s < _singles.Count; s++)
+        for (; s < singles.Count; s++)
         {
-            DrawSingle(ref span[_singles[s].Index], depthOnly);
+            DrawSingle(ref span[singles[s].Index], depthOnly);
         }
-        for (int b = 0; b < _activeBatches.Count; b++)
+        for (int b = 0; b < activeBatches.Count; b++)
         {
-            _activeBatches[b].Count = 0;
+            activeBatches[b].Count = 0;
         }
 
-        if (_transparent.Count > 0)
+        if (this.transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            foreach ((float _, int index) in _transparent)
+            this.transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            foreach ((float _, int index) in this.transparent)
             {
                 DrawSingle(ref span[index], depthOnly: false);
             }
         }
 
         // Forget batches of meshes that are gone, now and then, so the table does not grow forever.
-        if (_batches.Count > 4096)
+        if (this.batches.Count > 4096)
         {
-            _batches.Clear();
+            this.batches.Clear();
         }
     }
 
     private void DrawSingle(ref RenderItem item, bool depthOnly)
     {
         RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly);
-        Raylib.DrawMesh(_gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
+        Raylib.DrawMesh(this.gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
         Count(depthOnly, item.Mesh, 1);
     }
 
@@ -238,11 +238,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         if (depthOnly)
         {
-            return _gpu.GetMaterial(null, instanced ? ShaderKind.DepthInstanced : ShaderKind.Depth);
+            return this.gpu.GetMaterial(null, instanced ? ShaderKind.DepthInstanced : ShaderKind.Depth);
         }
-        RlMaterial mat = _gpu.GetMaterial(material.Texture, instanced ? ShaderKind.LitInstanced : ShaderKind.Lit);
+        RlMaterial mat = this.gpu.GetMaterial(material.Texture, instanced ? ShaderKind.LitInstanced : ShaderKind.Lit);
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        LitShader shader = instanced ? _gpu.LitInstanced : _gpu.Lit;
+        LitShader shader = instanced ? this.gpu.LitInstanced : this.gpu.Lit;
         var tt = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
         Raylib.SetShaderValue(shader.Shader, shader.TexTransform, tt, ShaderUniformDataType.Vec4);
         return mat;
@@ -257,10 +257,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(s.Shader, s.FogColor, Rgb(view.Fog), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(view.FogStart, MathF.Max(view.FogEnd, view.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s.Shader, s.ShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        if (shadows && _shadows is not null)
+        if (shadows && this.shadows is not null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
-            Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / this.shadows.Size, ShaderUniformDataType.Float);
         }
     }
 
@@ -278,7 +278,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         return len > 1e-6f && float.IsFinite(len) ? v / len : fallback;
     }
 
-    public void Dispose() => _shadows?.Dispose();
+    public void Dispose() => this.shadows?.Dispose();
 
     /// <summary>The items of one mesh and material this pass, with their distances; matrices filled when drawn instanced.</summary>
     private sealed class Batch(PMesh mesh, Material material)

@@ -13,38 +13,38 @@ namespace Haulwick.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneCollector(Action<string> warn)
 {
-    private readonly List<MeshRenderer> _renderers = [];
-    private readonly List<Camera> _cameras = [];
-    private readonly List<DirectionalLight> _lights = [];
-    private readonly List<SceneEnvironment> _environments = [];
-    private readonly Dictionary<MeshRenderer, (long Pose, Matrix4x4 World)> _worlds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<PMesh, (int Version, bool Ok)> _checked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<DirectionalLight> lights = [];
+    private readonly List<SceneEnvironment> environments = [];
+    private readonly Dictionary<MeshRenderer, (long Pose, Matrix4x4 World)> worlds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, (int Version, bool Ok)> checkedMeshes = new(ReferenceEqualityComparer.Instance);
 
     public void Collect(Engine engine, List<RenderItem> items, out FrameView view)
     {
         items.Clear();
-        _renderers.Clear();
-        _cameras.Clear();
-        _lights.Clear();
-        _environments.Clear();
+        renderers.Clear();
+        cameras.Clear();
+        lights.Clear();
+        environments.Clear();
         IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes = engine.Scenes.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
             IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
             for (int i = 0; i < roots.Count; i++)
             {
-                roots[i].CollectInChildren(_renderers);
-                roots[i].CollectInChildren(_cameras);
-                roots[i].CollectInChildren(_lights);
-                roots[i].CollectInChildren(_environments);
+                roots[i].CollectInChildren(renderers);
+                roots[i].CollectInChildren(cameras);
+                roots[i].CollectInChildren(lights);
+                roots[i].CollectInChildren(environments);
             }
         }
 
-        if (_worlds.Count > _renderers.Count * 2 + 64)
+        if (worlds.Count > renderers.Count * 2 + 64)
         {
-            _worlds.Clear();
+            worlds.Clear();
         }
-        foreach (MeshRenderer r in _renderers)
+        foreach (MeshRenderer r in renderers)
         {
             if (!r.Enabled || r.IsDestroyed || r.Mesh is not { } mesh || !Drawable(mesh))
             {
@@ -52,17 +52,17 @@ internal sealed class SceneCollector(Action<string> warn)
             }
             SceneObject o = r.SceneObject;
             long pose = o.PoseVersion;
-            if (!_worlds.TryGetValue(r, out (long Pose, Matrix4x4 World) w) || w.Pose != pose)
+            if (!worlds.TryGetValue(r, out (long Pose, Matrix4x4 World) w) || w.Pose != pose)
             {
                 w = (pose, o.LocalToWorld);
-                _worlds[r] = w;
+                worlds[r] = w;
             }
             items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows));
         }
 
         view = FrameView.Default;
         Camera? camera = null;
-        foreach (Camera c in _cameras)
+        foreach (Camera c in cameras)
         {
             if (!c.Enabled)
             {
@@ -85,7 +85,7 @@ internal sealed class SceneCollector(Action<string> warn)
             view.Near = camera.Near;
             view.Far = camera.Far;
         }
-        foreach (DirectionalLight l in _lights)
+        foreach (DirectionalLight l in lights)
         {
             if (l.Enabled)
             {
@@ -95,7 +95,7 @@ internal sealed class SceneCollector(Action<string> warn)
                 break;
             }
         }
-        foreach (SceneEnvironment e in _environments)
+        foreach (SceneEnvironment e in environments)
         {
             if (e.Enabled)
             {
@@ -115,7 +115,7 @@ internal sealed class SceneCollector(Action<string> warn)
     /// <summary>Checks a mesh once per version; a broken one is reported once and skipped.</summary>
     private bool Drawable(PMesh mesh)
     {
-        if (_checked.TryGetValue(mesh, out (int Version, bool Ok) c) && c.Version == mesh.Version)
+        if (checkedMeshes.TryGetValue(mesh, out (int Version, bool Ok) c) && c.Version == mesh.Version)
         {
             return c.Ok;
         }
@@ -124,7 +124,7 @@ internal sealed class SceneCollector(Action<string> warn)
         {
             warn($"mesh '{mesh.Name}' is not drawn: {problem}");
         }
-        _checked[mesh] = (mesh.Version, problem is null);
+        checkedMeshes[mesh] = (mesh.Version, problem is null);
         return problem is null;
     }
 }

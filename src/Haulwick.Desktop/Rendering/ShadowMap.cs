@@ -13,22 +13,22 @@ internal sealed class ShadowMap : IDisposable
     private const float HalfExtent = 40f;
     private const float LightDistance = 120f;
 
-    private readonly List<RenderItem> _casters = [];
-    private RenderTexture2D _target;
+    private readonly List<RenderItem> casters = [];
+    private RenderTexture2D target;
 
     public ShadowMap(int size)
     {
         Size = size;
-        _target.Id = Rlgl.LoadFramebuffer();
-        _target.Texture.Width = size;
-        _target.Texture.Height = size;
-        Rlgl.EnableFramebuffer(_target.Id);
-        _target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        _target.Depth.Width = size;
-        _target.Depth.Height = size;
-        _target.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_target.Id))
+        target.Id = Rlgl.LoadFramebuffer();
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id))
         {
             throw new InvalidOperationException("the shadow-map framebuffer is incomplete on this GL driver");
         }
@@ -45,18 +45,18 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
-        _casters.Clear();
+        this.casters.Clear();
         var focusGame = new Vector3(-focusGl.X, focusGl.Y, focusGl.Z);
         float reach = HalfExtent * 1.75f;
         foreach (RenderItem item in items)
         {
             if (item.CastShadows && Vector3.Distance(item.Centre, focusGame) - item.Radius < reach)
             {
-                _casters.Add(item);
+                this.casters.Add(item);
             }
         }
 
-        renderer.Stats.ShadowCasters += _casters.Count;
+        renderer.Stats.ShadowCasters += this.casters.Count;
         Vector3 up = MathF.Abs(lightDirGl.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var cam = new Camera3D
         {
@@ -66,26 +66,26 @@ internal sealed class ShadowMap : IDisposable
             FovY = HalfExtent * 2f,
             Projection = CameraProjection.Orthographic,
         };
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(1.0, LightDistance * 2.0);
         Raylib.BeginMode3D(cam);
         Matrix4x4 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0);
-        renderer.GroupAndDraw(_casters, focusGame, depthOnly: true);
+        renderer.GroupAndDraw(this.casters, focusGame, depthOnly: true);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
 
         Rlgl.ActiveTextureSlot(TextureUnit);
-        Rlgl.EnableTexture(_target.Depth.Id);
+        Rlgl.EnableTexture(target.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
         return lightVP;
     }
 
     public void Dispose()
     {
-        Rlgl.UnloadTexture(_target.Depth.Id);
-        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
     }
 }

@@ -122,7 +122,7 @@ internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
 internal sealed class FontCache(string fontDirectory) : IDisposable
 {
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2605, 0x2606]).ToArray();
-    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = [];
+    private readonly Dictionary<(int Size, bool Bold), Font> fonts = [];
 
     public Font Get(float size, bool bold)
     {
@@ -132,7 +132,7 @@ internal sealed class FontCache(string fontDirectory) : IDisposable
             px = (px + 1) / 2 * 2;
         }
         px = Math.Clamp(px, 6, 256);
-        if (_fonts.TryGetValue((px, bold), out Font f))
+        if (this.fonts.TryGetValue((px, bold), out Font f))
         {
             return f;
         }
@@ -142,20 +142,20 @@ internal sealed class FontCache(string fontDirectory) : IDisposable
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
-        _fonts[(px, bold)] = f;
+        this.fonts[(px, bold)] = f;
         return f;
     }
 
     public void Dispose()
     {
         Font fallback = Raylib.GetFontDefault();
-        foreach (Font f in _fonts.Values)
+        foreach (Font f in this.fonts.Values)
         {
             if (f.Texture.Id != fallback.Texture.Id)
             {
                 Raylib.UnloadFont(f);
             }
         }
-        _fonts.Clear();
+        this.fonts.Clear();
     }
 }

@@ -37,7 +37,9 @@ public class UIControls : Component, IPointerDownHandler, IPointerUpHandler
     public bool pauseCCW;
 
     /// <summary>Gear-change listeners, called in the order they subscribed.</summary>
+    #pragma warning disable IDE1006 // callback lists are named after the event they raise
     private readonly List<Action<int>> GearChanged = [];
+    #pragma warning restore IDE1006
 
     public void OnPointerDown(PointerEventData eventData)
     {

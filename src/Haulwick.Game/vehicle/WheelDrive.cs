@@ -40,7 +40,9 @@ public class WheelDrive : Component
     public DriveType driveType = DriveType.RearWheelDrive;
 
     /// <summary>The truck's wheels in hierarchy order, collected before the first frame.</summary>
+    #pragma warning disable IDE1006 // the truck's wheels keep the name the rest of the game's code uses for them
     private WheelCollider[] m_Wheels = [];
+    #pragma warning restore IDE1006
 
     /// <summary>The driver input; when not authored, the first active one in the scene.</summary>
     public ControlsAssist? iControls;

@@ -362,31 +362,31 @@ public sealed class Mesh
     /// <summary>Collects vertices and triangles, turning each triangle to face a given direction.</summary>
     private sealed class Builder(int vertexCapacity, int indexCapacity)
     {
-        private readonly List<Vector3> _positions = new(vertexCapacity);
-        private readonly List<Vector3> _normals = new(vertexCapacity);
-        private readonly List<Vector2> _uvs = new(vertexCapacity);
-        private readonly List<int> _indices = new(indexCapacity);
+        private readonly List<Vector3> positions = new(vertexCapacity);
+        private readonly List<Vector3> normals = new(vertexCapacity);
+        private readonly List<Vector2> uvs = new(vertexCapacity);
+        private readonly List<int> indices = new(indexCapacity);
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
         {
-            _positions.Add(p);
-            _normals.Add(n);
-            _uvs.Add(uv);
-            return _positions.Count - 1;
+            this.positions.Add(p);
+            this.normals.Add(n);
+            this.uvs.Add(uv);
+            return this.positions.Count - 1;
         }
 
-        public Vector3 Position(int i) => _positions[i];
+        public Vector3 Position(int i) => this.positions[i];
 
         public void TriangleFacing(int a, int b, int c, Vector3 outward)
         {
-            Vector3 n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            Vector3 n = Vector3.Cross(this.positions[b] - this.positions[a], this.positions[c] - this.positions[a]);
             if (Vector3.Dot(n, outward) < 0)
             {
                 (b, c) = (c, b);
             }
-            _indices.Add(a);
-            _indices.Add(b);
-            _indices.Add(c);
+            this.indices.Add(a);
+            this.indices.Add(b);
+            this.indices.Add(c);
         }
 
         public void QuadFacing(int a, int b, int c, int d, Vector3 outward)
@@ -395,6 +395,6 @@ public sealed class Mesh
             TriangleFacing(a, c, d, outward);
         }
 
-        public Mesh Build(string name) => new([.. _positions], [.. _normals], [.. _uvs], [.. _indices], name);
+        public Mesh Build(string name) => new([.. this.positions], [.. this.normals], [.. this.uvs], [.. this.indices], name);
     }
 }

@@ -12,10 +12,14 @@ namespace com.Quorvan.Haulwick.Level;
 public class FinishLineTrigger : Component, ITriggerListener
 {
     /// <summary>Crossing handlers; each gets the scene object of the shape that crossed.</summary>
+    #pragma warning disable IDE1006 // callback lists are named after the event they raise
     private readonly List<Action<SceneObject>> OnFinishLineCrossed = [];
+    #pragma warning restore IDE1006
 
     /// <summary>Log-delivery handlers, called once per log entry.</summary>
+    #pragma warning disable IDE1006 // callback lists are named after the event they raise
     private readonly List<Action> OnLogDelivered = [];
+    #pragma warning restore IDE1006
 
     /// <summary>The volume the truck crosses; enabled in the authored scene.</summary>
     public Collider playerDetector = null!;

@@ -11,7 +11,9 @@ namespace com.Quorvan.Haulwick.Level;
 public class LevelFailedTrigger : Component, ITriggerListener
 {
     /// <summary>The failure handlers, in the order they were handed over; filled only through <see cref="Initialize"/>.</summary>
+    #pragma warning disable IDE1006 // callback lists are named after the event they raise
     private readonly List<Action> LevelFailed = [];
+    #pragma warning restore IDE1006
 
     /// <summary>Appends a failure handler; one handed over twice is called twice.</summary>
     public void Initialize(Action OnFailedHandler)

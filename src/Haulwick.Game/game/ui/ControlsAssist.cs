@@ -29,7 +29,9 @@ public class ControlsAssist : Component
     public int gear;
 
     /// <summary>Gear-change listeners, called in the order they subscribed.</summary>
+    #pragma warning disable IDE1006 // callback lists are named after the event they raise
     private readonly List<Action<int>> GearChanged = [];
+    #pragma warning restore IDE1006
 
     /// <summary>Once true the throttle stays 0 for the rest of the level.</summary>
     public bool isStopped;

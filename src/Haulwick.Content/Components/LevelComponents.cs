@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulwick.Platform.Core;
 
-namespace Haulwick.Content.Building;
+namespace Haulwick.Content.Components;
 
 /// <summary>
 /// The failure panel of the interface: <see cref="Show"/> shows it the first time and does nothing

@@ -3,7 +3,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.UI;
 
-namespace Haulwick.Content.Prefabs;
+namespace Haulwick.Content.Components;
 
 /// <summary>
 /// A drop shadow for a label whose text or visibility changes at run time: each frame, after the game

@@ -3,7 +3,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
 
-namespace Haulwick.Content;
+namespace Haulwick.Content.Components;
 
 /// <summary>
 /// A chase camera: behind and above its target, looking a little ahead of it, eased towards that place

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 
-namespace Haulwick.Content.Prefabs;
+namespace Haulwick.Content.Components;
 
 /// <summary>
 /// The engine's governor: fades the drive torque out over the last <see cref="band"/> m/s below the drive
