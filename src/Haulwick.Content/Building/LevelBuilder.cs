@@ -183,6 +183,7 @@ public static class LevelBuilder
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (hud.PauseMenu.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
         };
 

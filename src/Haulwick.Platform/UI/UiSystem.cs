@@ -13,6 +13,8 @@ public sealed class UiSystem
 {
     private const float PressedShade = 0.8f;
 
+    private static readonly Color FocusColor = new(1f, 0.74f, 0.18f, 1f);
+
     private readonly Engine engine;
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> sortedCanvases = [];
@@ -20,6 +22,8 @@ public sealed class UiSystem
     private readonly List<SteeringWheelControl> wheelScratch = [];
     private readonly List<UiDrawCommand> drawList = [];
     private readonly List<(SceneObject Object, Rect Rect)> targets = [];
+    private readonly List<Button> focusable = [];
+    private Button? focused;
     private bool wasDown;
     private bool gearUpWasDown;
     private bool gearDownWasDown;
@@ -43,6 +47,56 @@ public sealed class UiSystem
         get => measureText;
         set => measureText = value ?? DefaultMeasure;
     }
+
+    /// <summary>The device used last; the host sets it as input comes in, and hints follow it.</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>Raised by <see cref="RequestPause"/>: the game's pause menu listens.</summary>
+    public event Action<PauseRequest>? PauseRequested;
+
+    /// <summary>
+    /// The button of the topmost shown <see cref="FocusScope"/> that the keyboard and gamepad press:
+    /// the one last moved to, else the panel's first. Null when no such panel is shown.
+    /// </summary>
+    public Button? FocusedButton
+    {
+        get
+        {
+            CollectFocusable();
+            return focused;
+        }
+    }
+
+    /// <summary>Moves the focus within the topmost panel; false when there is nothing to move to.</summary>
+    public bool MoveFocus(FocusMove move)
+    {
+        CollectFocusable();
+        if (focused == null || focusable.Count < 2)
+        {
+            return false;
+        }
+
+        int at = focusable.IndexOf(focused);
+        Button? next = move switch
+        {
+            FocusMove.Next => focusable[(at + 1) % focusable.Count],
+            FocusMove.Previous => focusable[(at + focusable.Count - 1) % focusable.Count],
+            _ => Nearest(move),
+        };
+        if (next == null)
+        {
+            return false;
+        }
+
+        focused = next;
+        return true;
+    }
+
+    /// <summary>Presses the focused button, as a click on it would; false when there is none.</summary>
+    public bool PressFocused() => FocusedButton is { } b && b.Press();
+
+    /// <summary>Asks the game to pause, resume or step back (Esc, P, a gamepad's Start, the window losing focus).</summary>
+    public void RequestPause(PauseRequest request) => PauseRequested?.Invoke(request);
 
     /// <summary>The pointer in window pixels, as the host (or the autopilot) last gave it.</summary>
     public Vector2 PointerPosition => Input.PointerPosition;
@@ -82,7 +136,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiDrawCommand> BuildDrawList()
     {
         drawList.Clear();
-        SortCanvases();
+        CollectFocusable();
         for (int i = 0; i < sortedCanvases.Count; i++)
         {
             var c = sortedCanvases[i];
@@ -165,6 +219,102 @@ public sealed class UiSystem
     }
 
     internal void RemoveWheel(SteeringWheelControl w) => wheels.Remove(w);
+
+    /// <summary>The buttons of the topmost shown focus scope, in hierarchy order; keeps the focus on one of them.</summary>
+    private void CollectFocusable()
+    {
+        focusable.Clear();
+        SortCanvases();
+        SceneObject? scope = null;
+        for (int i = 0; i < sortedCanvases.Count; i++)
+        {
+            scope = LastScope(sortedCanvases[i].SceneObject) ?? scope;
+        }
+
+        if (scope != null)
+        {
+            CollectButtons(scope);
+        }
+
+        if (focused != null && !focusable.Contains(focused))
+        {
+            focused = null;
+        }
+
+        focused ??= focusable.Count > 0 ? focusable[0] : null;
+
+        static SceneObject? LastScope(SceneObject o)
+        {
+            SceneObject? found = o.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } ? o : null;
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                var child = o.GetChild(i);
+                if (child.ActiveSelf && !child.IsDestroyed)
+                {
+                    found = LastScope(child) ?? found;
+                }
+            }
+
+            return found;
+        }
+    }
+
+    private void CollectButtons(SceneObject o)
+    {
+        if (o.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true } b && o.GetComponent<UiRect>() != null)
+        {
+            focusable.Add(b);
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                CollectButtons(child);
+            }
+        }
+    }
+
+    /// <summary>The closest button whose centre lies in the direction of the move, favouring those straight ahead.</summary>
+    private Button? Nearest(FocusMove move)
+    {
+        var from = ScreenCenterOf(focused!.SceneObject);
+        var axis = move switch
+        {
+            FocusMove.Up => new Vector2(0f, -1f),
+            FocusMove.Down => new Vector2(0f, 1f),
+            FocusMove.Left => new Vector2(-1f, 0f),
+            _ => new Vector2(1f, 0f),
+        };
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < focusable.Count; i++)
+        {
+            var b = focusable[i];
+            if (b == focused)
+            {
+                continue;
+            }
+
+            var d = ScreenCenterOf(b.SceneObject) - from;
+            float along = Vector2.Dot(d, axis);
+            if (along < 1f)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+            float score = along + 3f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+
+        return best;
+    }
 
     private static Vector2 DefaultMeasure(string text, float fontSize) => new(text.Length * fontSize * 0.6f, fontSize);
 
@@ -403,6 +553,7 @@ public sealed class UiSystem
         var comps = o.Components;
         Rect rect = default;
         bool haveRect = false;
+        bool ringDrawn = false;
         float rotation = 0f;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -424,6 +575,11 @@ public sealed class UiSystem
                 return;
             }
 
+            if (!ringDrawn)
+            {
+                ringDrawn = DrawFocusRing(o, rect, frame.PixelScale);
+            }
+
             switch (c)
             {
                 case Image image:
@@ -437,6 +593,24 @@ public sealed class UiSystem
                     break;
             }
         }
+    }
+
+    /// <summary>An amber ring just outside the focused button, under its image.</summary>
+    private bool DrawFocusRing(SceneObject o, Rect rect, float pixelScale)
+    {
+        if (focused == null || focused.SceneObject != o)
+        {
+            return false;
+        }
+
+        float pad = 5f * pixelScale;
+        var ring = new Rect(rect.X - pad, rect.Y - pad, rect.Width + 2f * pad, rect.Height + 2f * pad);
+        float radius = o.GetComponent<Image>() is { } image ? image.CornerRadius * pixelScale + pad : pad;
+        drawList.Add(new UiDrawCommand(UiDrawKind.RoundedRect, ring, FocusColor)
+        {
+            CornerRadius = MathF.Min(radius, MathF.Min(ring.Width, ring.Height) * 0.5f),
+        });
+        return true;
     }
 
     private void DrawImage(SceneObject o, Image image, Rect rect, float pixelScale, float rotation)

@@ -115,6 +115,7 @@ public class LevelBuilderTests
             new("GameManager.OnLevelFailed", "ControlsAssist.StopMovement"),
             new("GameManager.OnLevelFailed", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
+            new("PauseMenu.RestartLevel", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
         ], built.Bindings);
 
@@ -126,6 +127,7 @@ public class LevelBuilderTests
         Assert.Equal(["SceneLoader.LoadNextLevel"], built.Hud.NextButton.OnClick.Bindings);
         Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Manager.OnLevelFailed.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
+        Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.PauseMenu.RestartLevel.Bindings);
         Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
 
