@@ -129,7 +129,7 @@ public static class HudPrefab
         wheel.MarkColor = Accent;
         var controls = wheelObj.AddComponent<ControlsAssist>();
         controls.steeringWheel = wheel;
-        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(340f, 30f), "Hold to drive", 20f, Muted);
+        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted);
         wheelCaption.Bold = false;
         ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
         var controlSettings = wheelObj.AddComponent<ControlSettings>();
@@ -334,7 +334,9 @@ public static class HudPrefab
             row.key = key;
             row.step = step;
             var field = row.Field;
-            ui.Label("Caption", rowObj, new(0f, 0.5f), new(120f, 0f), new(240f, 40f), caption, caption.Length > 18 ? 17f : 22f, Text, TextAlignment.Left, bold: false);
+            // A switch's one button leaves the caption more room than a range's three.
+            float captionWidth = field.IsSwitch ? 285f : 240f;
+            ui.Label("Caption", rowObj, new(0f, 0.5f), new(captionWidth * 0.5f, 0f), new(captionWidth, 40f), caption, caption.Length > 18 ? 17f : 22f, Text, TextAlignment.Left, bold: false);
             if (field.IsSwitch)
             {
                 var toggle = ui.Button("Toggle", rowObj, new(1f, 0.5f), new(-80f, 0f), new(150f, 46f), "Off", Muted, 24f, shadow: false);
@@ -371,7 +373,7 @@ public static class HudPrefab
         fail.AddComponent<FocusScope>();
         var card = ui.Card("Fail Card", fail, new(520f, 300f), Warn);
         ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), "Logs lost!", 58f, Text);
-        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(480f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
+        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
         var retry = ui.Button("Retry Button", card, new(0.5f, 1f), new(0f, -62f), new(240f, 72f), "Retry", Warn);
         fail.SetActive(false);
         return (fail, retry);
