@@ -57,7 +57,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Haulwick");
+        Raylib.InitWindow(o.Width ?? HostOptions.DefaultWidth, o.Height ?? HostOptions.DefaultHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be created (no OpenGL 3.3 context?)");

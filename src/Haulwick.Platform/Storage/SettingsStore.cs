@@ -41,7 +41,10 @@ public sealed class SettingsStore
     /// <summary>Raised after every change of <see cref="Current"/>, with the old and the new values.</summary>
     public event Action<GameSettings, GameSettings>? Changed;
 
-    /// <summary>Applies a change at once and stores the fields it changed; an unchanged result does nothing.</summary>
+    /// <summary>
+    /// Applies a change at once and stores the fields it changed; an unchanged result does nothing. A
+    /// changed field must take an allowed value (fields left as they are may hold an override's value).
+    /// </summary>
     public void Change(Func<GameSettings, GameSettings> change)
     {
         ArgumentNullException.ThrowIfNull(change);
@@ -51,15 +54,17 @@ public sealed class SettingsStore
         foreach (var f in SettingField.All)
         {
             int v = f.Get(next);
+            if (v == f.Get(old))
+            {
+                continue;
+            }
+
             if (!f.Allows(v))
             {
                 throw new ArgumentOutOfRangeException(nameof(change), $"setting '{f.Key}' cannot be {v}: it must be {f.Describe()}");
             }
 
-            if (v != f.Get(old))
-            {
-                stored = f.Set(stored, v);
-            }
+            stored = f.Set(stored, v);
         }
 
         if (next == old)
