@@ -96,9 +96,11 @@ public sealed class UiSystem
     /// The input step: this frame's presses and releases in the order they happened (a press and
     /// its release in one frame both reach the widgets), then the held states, whose changes that
     /// no event explained count as a press or release at the frame's pointer; then the wheels step
-    /// with the keys held at any moment of the frame. The events are cleared.
+    /// with the keys held at any moment of the frame. The events are cleared. While the game is
+    /// paused only the pointer reaches the widgets: the wheel and the gear keys stand still with
+    /// the rest of the game.
     /// </summary>
-    internal void ProcessInput()
+    internal void ProcessInput(bool paused)
     {
         var input = Input;
         byte keysSeen = input.Keys;
@@ -118,11 +120,11 @@ public sealed class UiSystem
                     wasDown = false;
                     lastPointer = ev.Position;
                     break;
-                case InputEventKind.KeyDown:
+                case InputEventKind.KeyDown when !paused:
                     keysSeen |= (byte)(1 << ev.Code);
                     KeyPressed((ControlKey)ev.Code);
                     break;
-                case InputEventKind.KeyUp:
+                case InputEventKind.KeyUp when !paused:
                     KeyReleased((ControlKey)ev.Code);
                     break;
             }
@@ -147,6 +149,10 @@ public sealed class UiSystem
 
         wasDown = down;
         lastPointer = pos;
+        if (paused)
+        {
+            return;
+        }
 
         float dt = engine.Time.DeltaTime;
         bool left = (keysSeen & (1 << (int)ControlKey.SteerLeft)) != 0;
