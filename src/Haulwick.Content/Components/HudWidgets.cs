@@ -90,16 +90,19 @@ public sealed class Spinner : Component
 
 /// <summary>
 /// Makes the interface's panels modal: while any of <see cref="panels"/> shows, the objects of
-/// <see cref="behind"/> (the driving controls and the gear hint) are hidden, so they neither hear the
-/// pointer or the keys nor show through the panel's dim. Checked after the game logic of each frame,
-/// so a hint raised by a hit in that frame never reaches the screen; what it hid comes back when no
-/// panel shows.
+/// <see cref="behind"/> (the gear selector, the wheel's backdrop and caption, the gear hint) are hidden
+/// and the components of <see cref="held"/> (the on-screen wheel, which draws itself) are switched off,
+/// so they neither hear the pointer or the keys nor show through the panel's dim. Checked after the
+/// game logic of each frame, so a hint raised by a hit in that frame never reaches the screen; what it
+/// hid or switched off comes back when no panel shows.
 /// </summary>
 public sealed class ModalPanels : Component
 {
     public List<SceneObject> panels = [];
 
     public List<SceneObject> behind = [];
+
+    public List<Component> held = [];
 
     private readonly List<SceneObject> hidden = [];
 
@@ -132,6 +135,14 @@ public sealed class ModalPanels : Component
             }
 
             hidden.Clear();
+        }
+
+        if (modal != IsModal)
+        {
+            foreach (var c in held)
+            {
+                c.Enabled = !modal;
+            }
         }
 
         IsModal = modal;

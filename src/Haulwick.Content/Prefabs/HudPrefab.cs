@@ -175,7 +175,8 @@ public static class HudPrefab
         var modal = root.AddComponent<ModalPanels>();
         modal.panels = [failPanel, end.Canvas.SceneObject];
         var wheelCaptionShadow = root.Children.Single(c => c.Name == "Wheel Caption Shadow");
-        modal.behind = [wheelBack, wheelObj, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint];
+        modal.behind = [wheelBack, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint];
+        modal.held = [wheel];
 
         return new HudParts
         {
