@@ -211,6 +211,10 @@ public static class HudPrefab
         var end = BuildEndCanvas(scene, ui);
         var pause = BuildPauseCanvas(scene, ui);
         pauseButton.OnClick.Bind(pause.Menu, nameof(PauseMenu.Pause), pause.Menu.Pause);
+        var modal = root.AddComponent<ModalPanels>();
+        modal.panels = [failPanel, end.Canvas.SceneObject];
+        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help];
+        modal.held = [wheel];
 
         return new HudParts
         {
