@@ -129,8 +129,7 @@ public static class HudPrefab
         wheel.MarkColor = Accent;
         var controls = wheelObj.AddComponent<ControlsAssist>();
         controls.steeringWheel = wheel;
-        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted);
-        wheelCaption.Bold = false;
+        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted, bold: false);
         ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
         var controlSettings = wheelObj.AddComponent<ControlSettings>();
         controlSettings.wheel = wheel;
@@ -269,20 +268,23 @@ public static class HudPrefab
         ("showHints", "Show hints", 0),
     ];
 
-    /// <summary>Three lines beside the wheel, right of it and above the bottom edge, in the device's words.</summary>
+    /// <summary>
+    /// Three lines just above the wheel, in the device's words: clear of the road ahead of the truck, and below
+    /// the pause button and frame time even at 21:9.
+    /// </summary>
     private static SceneObject BuildHelp(UiBuilder ui, SceneObject root, SteeringWheelControl wheel)
     {
-        var help = ui.Rect("Help", root, new(0f, 1f), new(580f, -270f), new(440f, 156f));
+        var help = ui.Rect("Help", root, new(0f, 1f), new(240f, -428f), new(390f, 124f));
         ui.Image(help, Panel, 22f, raycast: false);
         (string Pointer, string Keyboard, string Gamepad)[] lines =
         [
-            ("Hold to drive, let go to brake", "Hold Up or Space to drive, let go to brake", "Hold RT or A to drive, let go to brake"),
+            ("Hold to drive, let go to brake", "Hold Up to drive, let go to brake", "Hold RT to drive, let go to brake"),
             ("Slide the gear to R to back up", "Press R to back up, D to drive", "D-pad or shoulders change gear"),
             ("Stuck? Pause and restart the level", "Stuck? Esc, then Restart level", "Stuck? Start, then Restart level"),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            var label = ui.ShadowedLabel($"Help Line {i}", help, new(0.5f, 0f), new(0f, 34f + 44f * i), new(420f, 36f), lines[i].Pointer, i == 0 ? 22f : 19f, i == 0 ? Accent : Text);
+            var label = ui.ShadowedLabel($"Help Line {i}", help, new(0.5f, 0f), new(0f, 26f + 36f * i), new(370f, 32f), lines[i].Pointer, i == 0 ? 18f : 17f, i == 0 ? Accent : Text);
             ui.Hint(label, lines[i].Pointer, lines[i].Keyboard, lines[i].Gamepad);
         }
 
@@ -485,11 +487,11 @@ public static class HudPrefab
 
         /// <summary>A label that changes at run time, in a container that keeps its shadow in step.</summary>
         public TextLabel ShadowedLabel(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize,
-            Color color, TextAlignment alignment = TextAlignment.Center)
+            Color color, TextAlignment alignment = TextAlignment.Center, bool bold = true)
         {
             var box = Rect(name + " Box", parent, anchor, offset, size);
-            var shadow = Label("Shadow", box, new(0.5f, 0.5f), ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.55f), alignment);
-            var label = Label(name, box, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, color, alignment);
+            var shadow = Label("Shadow", box, new(0.5f, 0.5f), ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.55f), alignment, bold);
+            var label = Label(name, box, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, color, alignment, bold);
             var keeper = box.AddComponent<TextShadow>();
             keeper.label = label;
             keeper.shadow = shadow;

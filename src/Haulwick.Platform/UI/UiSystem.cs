@@ -25,6 +25,7 @@ public sealed class UiSystem
     private readonly List<Button> focusable = [];
     private Button? focused;
     private bool wasDown;
+    private GamepadControls lastPad;
     private bool gearUpWasDown;
     private bool gearDownWasDown;
     private Vector2 lastPointer;
@@ -165,6 +166,7 @@ public sealed class UiSystem
             switch (ev.Kind)
             {
                 case InputEventKind.PointerDown when !wasDown:
+                    LastDevice = InputDevice.Pointer;
                     Press(ev.Position);
                     wasDown = true;
                     lastPointer = ev.Position;
@@ -174,12 +176,20 @@ public sealed class UiSystem
                     wasDown = false;
                     lastPointer = ev.Position;
                     break;
+                case InputEventKind.KeyDown when ev.Code >= HostInput.FirstMenuKey:
+                    MenuKey((ControlKey)ev.Code);
+                    break;
                 case InputEventKind.KeyDown when !paused:
+                    LastDevice = InputDevice.Keyboard;
                     keysSeen |= (byte)(1 << ev.Code);
                     KeyPressed((ControlKey)ev.Code);
                     break;
-                case InputEventKind.KeyUp when !paused:
+                case InputEventKind.KeyUp when !paused && ev.Code < HostInput.FirstMenuKey:
                     KeyReleased((ControlKey)ev.Code);
+                    break;
+                case InputEventKind.GamepadButtonDown:
+                    LastDevice = InputDevice.Gamepad;
+                    GamepadPressed(ev.Code, paused);
                     break;
             }
         }
@@ -187,6 +197,10 @@ public sealed class UiSystem
         input.ClearEvents();
         var pos = input.PointerPosition;
         bool down = input.PointerDown;
+        if (pos != lastPointer || down != wasDown)
+        {
+            LastDevice = InputDevice.Pointer;
+        }
 
         if (down && !wasDown)
         {
@@ -203,6 +217,13 @@ public sealed class UiSystem
 
         wasDown = down;
         lastPointer = pos;
+        var pad = GamepadMapping.Map(input.GamepadButtons, input.GamepadAxes, engine.Settings.Current.GamepadSteering);
+        if (pad.Active && pad != lastPad)
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+
+        lastPad = pad;
         if (paused)
         {
             return;
@@ -211,7 +232,7 @@ public sealed class UiSystem
         float dt = engine.Time.DeltaTime;
         bool left = (keysSeen & (1 << (int)ControlKey.SteerLeft)) != 0;
         bool right = (keysSeen & (1 << (int)ControlKey.SteerRight)) != 0;
-        bool hold = (keysSeen & (1 << (int)ControlKey.Hold)) != 0;
+        bool hold = (keysSeen & (1 << (int)ControlKey.Hold)) != 0 || pad.Hold;
         wheelScratch.Clear();
         wheelScratch.AddRange(wheels);
         for (int i = 0; i < wheelScratch.Count; i++)
@@ -220,6 +241,11 @@ public sealed class UiSystem
             if (w.IsActiveAndEnabled)
             {
                 w.StepFrame(dt, left, right, hold);
+                if (pad.Steer is float steer)
+                {
+                    // The stick sets the angle outright; the wheel's own limit keeps it within full lock.
+                    w.Angle = steer * MathF.Abs(w.MaxAngle);
+                }
             }
         }
 
@@ -232,6 +258,85 @@ public sealed class UiSystem
         if (up != downKey)
         {
             StepGearSlider(up ? 1f : -1f);
+        }
+    }
+
+    /// <summary>A menu key: the pause request, or the focus and press of the topmost panel's buttons.</summary>
+    private void MenuKey(ControlKey key)
+    {
+        if (key == ControlKey.WindowFocusLost)
+        {
+            RequestPause(PauseRequest.FocusLost);
+            return;
+        }
+
+        LastDevice = InputDevice.Keyboard;
+        switch (key)
+        {
+            case ControlKey.Pause:
+                RequestPause(PauseRequest.Toggle);
+                break;
+            case ControlKey.Submit:
+                PressFocused();
+                break;
+            case ControlKey.FocusNext:
+                MoveFocus(FocusMove.Next);
+                break;
+            case ControlKey.FocusPrevious:
+                MoveFocus(FocusMove.Previous);
+                break;
+            case ControlKey.FocusUp:
+                MoveFocus(FocusMove.Up);
+                break;
+            case ControlKey.FocusDown:
+                MoveFocus(FocusMove.Down);
+                break;
+            case ControlKey.FocusLeft:
+                MoveFocus(FocusMove.Left);
+                break;
+            case ControlKey.FocusRight:
+                MoveFocus(FocusMove.Right);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A gamepad button's press: Start asks for the pause; with a panel up, A presses its focused button
+    /// and the D-pad moves the focus; otherwise the D-pad and shoulders step the gear slider.
+    /// </summary>
+    private void GamepadPressed(int button, bool paused)
+    {
+        if (button == GamepadButton.Start)
+        {
+            RequestPause(PauseRequest.Toggle);
+            return;
+        }
+
+        if (FocusedButton != null)
+        {
+            switch (button)
+            {
+                case GamepadButton.FaceDown:
+                    PressFocused();
+                    return;
+                case GamepadButton.DpadUp:
+                    MoveFocus(FocusMove.Up);
+                    return;
+                case GamepadButton.DpadDown:
+                    MoveFocus(FocusMove.Down);
+                    return;
+                case GamepadButton.DpadLeft:
+                    MoveFocus(FocusMove.Left);
+                    return;
+                case GamepadButton.DpadRight:
+                    MoveFocus(FocusMove.Right);
+                    return;
+            }
+        }
+
+        if (!paused && GamepadMapping.GearStep(button) is int step and not 0)
+        {
+            StepGearSlider(step);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulwick.Content.Components;
 using Haulwick.Content.Prefabs;
 using Haulwick.Content.Tests.Building;
 using Haulwick.Platform.Core;
@@ -147,15 +148,19 @@ public class ScreenSizeTests
     private static void AssertOnScreen(Engine engine, string name, Rect r) =>
         Assert.True(Inside(new Rect(0f, 0f, engine.Screen.Width, engine.Screen.Height), r), $"{name} {r} leaves the {engine.Screen.Width}x{engine.Screen.Height} screen");
 
-    /// <summary>Every shown label's text, as the interface measures it, fits within its box (centred text may overhang by nothing).</summary>
+    /// <summary>Every shown label's text, as the interface measures it, fits within its box; a hint's text for each device too.</summary>
     private static void AssertTextFits(Engine engine, SceneObject root)
     {
         foreach (var label in root.GetComponentsInChildren<TextLabel>())
         {
             var r = label.GetComponent<UiRect>()!.ScreenRect;
             float scale = r.Height / label.GetComponent<UiRect>()!.Size.Y;
-            var size = engine.Ui.MeasureText(label.Text, label.FontSize * scale);
-            Assert.True(size.X <= r.Width + 0.5f, $"'{label.Text}' is {size.X:0} px wide in a {r.Width:0} px box ({label.SceneObject.Name}) at {engine.Screen.Width}x{engine.Screen.Height}");
+            string[] texts = label.GetComponent<DeviceHint>() is { } hint ? [hint.pointerText, hint.keyboardText, hint.gamepadText] : [label.Text];
+            foreach (string text in texts)
+            {
+                var size = engine.Ui.MeasureText(text, label.FontSize * scale);
+                Assert.True(size.X <= r.Width + 0.5f, $"'{text}' is {size.X:0} px wide in a {r.Width:0} px box ({label.SceneObject.Name}) at {engine.Screen.Width}x{engine.Screen.Height}");
+            }
         }
     }
 

@@ -166,7 +166,7 @@ public class ShellTests
         // The keyboard used last: the help speaks of its keys.
         engine.Ui.LastDevice = InputDevice.Keyboard;
         world.Run(0.1f);
-        Assert.Contains("Hold Up or Space to drive, let go to brake", hud.Help.GetComponentsInChildren<TextLabel>().Select(l => l.Text));
+        Assert.Contains("Hold Up to drive, let go to brake", hud.Help.GetComponentsInChildren<TextLabel>().Select(l => l.Text));
 
         engine.Ui.Input.Hold = true;
         world.Run(0.1f);
