@@ -204,6 +204,9 @@ public sealed class DeviceHint : Component
 {
     public TextLabel label = null!;
 
+    /// <summary>The label's drop shadow, given the same text at once (a shadow that follows a frame late shows while paused).</summary>
+    public TextLabel? shadow;
+
     public string pointerText = "";
 
     public string keyboardText = "";
@@ -225,6 +228,11 @@ public sealed class DeviceHint : Component
         if (label.Text != text)
         {
             label.Text = text;
+        }
+
+        if (shadow != null && shadow.Text != text)
+        {
+            shadow.Text = text;
         }
     }
 }

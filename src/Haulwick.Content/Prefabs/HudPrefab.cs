@@ -530,6 +530,7 @@ public static class HudPrefab
         {
             var hint = label.SceneObject.AddComponent<DeviceHint>();
             hint.label = label;
+            hint.shadow = label.SceneObject.Parent?.GetComponent<TextShadow>()?.shadow;
             hint.pointerText = pointer;
             hint.keyboardText = keyboard;
             hint.gamepadText = gamepad;
