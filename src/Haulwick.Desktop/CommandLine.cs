@@ -28,7 +28,8 @@ public static class CommandLine
         "  --frames N              stop after N frames\n" +
         "  --content DIR           play the build list and level files of DIR\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
-        "  --fullscreen            start in fullscreen (F11 toggles)\n";
+        "  --fullscreen            start in fullscreen (F11 toggles)\n" +
+        "  --verbose               every log line on standard error too (else warnings and errors only)\n";
 
     private const int MinSize = 64;
     private const int MaxSize = 16384;
@@ -71,6 +72,7 @@ public static class CommandLine
                     "--autopilot" => o with { Autopilot = true },
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--verbose" => o with { Verbose = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -156,7 +158,7 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--help" or "-h";
+    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--verbose" or "--help" or "-h";
 
     private static bool IsKnown(string name) => IsFlag(name) || name is
         "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height";

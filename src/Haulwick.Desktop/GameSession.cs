@@ -24,15 +24,15 @@ public sealed class GameSession : IDisposable
     /// <summary>Game seconds without any level starting, completing or failing after which a <c>--levels</c> run gives up.</summary>
     public const float StallSeconds = 900f;
 
-    private readonly FileLogSink? fileLog;
+    private readonly GameDataFolder data;
     private readonly ProgressRecorder progress;
 
-    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog, ProgressRecorder progress)
+    private GameSession(HostOptions options, string dataDir, Engine engine, GameDataFolder data, ProgressRecorder progress)
     {
         Options = options;
         DataDir = dataDir;
         Engine = engine;
-        this.fileLog = fileLog;
+        this.data = data;
         this.progress = progress;
     }
 
@@ -40,6 +40,9 @@ public sealed class GameSession : IDisposable
     public string DataDir { get; }
     public Engine Engine { get; }
     public RunStats Stats { get; } = new();
+
+    /// <summary>A line for the player about the data folder (progress that could not be saved).</summary>
+    public PlayerNotice Notice { get; } = new();
 
     /// <summary>Whether the build list holds levels that can be completed.</summary>
     public bool HasLevels { get; private set; }
@@ -86,29 +89,34 @@ public sealed class GameSession : IDisposable
         return GameBuild.FromLibrary(library);
     }
 
-    /// <summary>Creates the data folder, the engine and its services, and sets the build list.</summary>
+    /// <summary>
+    /// Opens the data folder (its lock, this run's log, the store and analytics), creates the engine
+    /// and sets the build list. A folder that cannot be used throws a <see cref="DataFolderException"/>.
+    /// </summary>
     public static GameSession Create(HostOptions options, string dataDir, GameBuild build)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(build);
-        Directory.CreateDirectory(dataDir);
-        var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
+        var data = DataFolder.Open(dataDir, options);
+        var stderr = new StdErrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning);
         var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed ?? DefaultSeed,
-            LogSinks = [fileLog, new StdErrLogSink()],
+            LogSinks = data.LogSink is { } fileLog ? [fileLog, stderr] : [stderr],
         });
-        var store = new FilePrefsStore(Path.Combine(dataDir, "prefs.json"), engine.Log);
+        var store = DataFolder.OpenStore(data, engine.Log);
         if (options.Reset)
         {
             store.Clear();
+            store.Commit();
             engine.Log.Info("stored progress and coins cleared (--reset)");
         }
         engine.Store = store;
-        var file = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
+        var file = data.OpenAnalytics(engine.Log, Guid.NewGuid().ToString("N"), () => DateTimeOffset.UtcNow);
         var progress = new ProgressRecorder(engine, file);
         engine.Analytics = progress;
-        var session = new GameSession(options, dataDir, engine, fileLog, progress);
+        var session = new GameSession(options, dataDir, engine, data, progress);
+        store.SaveFailed += message => session.Notice.Show(message, engine.Time.Clock);
         engine.Scenes.SetBuild(build.Scenes);
         session.HasLevels = build.HasLevels;
         engine.Scenes.LoadScene(0);
@@ -122,9 +130,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Before each tick: the autopilot writes the frame's pointer (over whatever the window reported).</summary>
     public void BeforeTick() => Autopilot?.BeforeTick();
 
-    /// <summary>After each tick: the outcome figures, and whether the run is done.</summary>
+    /// <summary>After each tick: the frame's stored values on disk together, the outcome figures, and whether the run is done.</summary>
     public void AfterTick()
     {
+        Engine.Store.Commit();
         Stats.Completed = this.progress.Completed;
         Stats.Failed = this.progress.Failed;
         if (Stats.Stars.Count != this.progress.Stars.Count)
@@ -167,7 +176,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>
     public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
 
-    public void Dispose() => this.fileLog?.Dispose();
+    public void Dispose()
+    {
+        Engine.Store.Commit();
+        this.data.Dispose();
+    }
 }
 
 /// <summary>

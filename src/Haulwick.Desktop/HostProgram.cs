@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Haulwick.Platform.Storage;
 
 namespace Haulwick.Desktop;
 
@@ -46,6 +47,11 @@ public static class HostProgram
         try
         {
             session = GameSession.Create(o, dataDir, build);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
