@@ -74,8 +74,26 @@ public sealed class GameDataFolder : IDisposable
     public FilePrefsStore OpenStore(PlatformLog log, IReadOnlyList<PrefsRule>? rules = null) =>
         new(Path.Combine(Folder, PrefsFileName), log, rules);
 
-    public FileAnalytics OpenAnalytics(PlatformLog log, string sessionId, Func<DateTimeOffset> clock) =>
-        new(Path.Combine(Folder, AnalyticsFileName), sessionId, log, clock);
+    /// <summary>The analytics file; anything but a regular file under its name is moved aside first.</summary>
+    public FileAnalytics OpenAnalytics(PlatformLog log, string sessionId, Func<DateTimeOffset> clock)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string path = Path.Combine(Folder, AnalyticsFileName);
+        if (RegularFile.Kind(path) is { } kind && kind != "file")
+        {
+            try
+            {
+                string aside = RegularFile.MoveAside(path, path + ".corrupt");
+                log.Warning($"{path}: is a {kind}, not a file; moved aside to {aside}, starting a new one");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"{path}: is a {kind}, not a file, and moving it aside failed ({e.Message}); no analytics are recorded");
+            }
+        }
+
+        return new FileAnalytics(path, sessionId, log, clock);
+    }
 
     public void Dispose()
     {
