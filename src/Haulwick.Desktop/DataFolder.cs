@@ -34,24 +34,26 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", "haulwick");
     }
 
-    /// <summary>Opens the folder for this run (its lock, this run's log with a header naming the version and the options).</summary>
-    public static GameDataFolder Open(string dataDir, HostOptions options)
+    /// <summary>
+    /// Opens the folder for this run (its lock, this run's log with a header naming the version and
+    /// the options); what was found wrong on the way goes to the log and to <paramref name="stderr"/>.
+    /// </summary>
+    public static GameDataFolder Open(string dataDir, HostOptions options, ILogSink stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
         string version = typeof(DataFolder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
-        return GameDataFolder.Open(dataDir, $"Haulwick {version}, {options}");
-    }
-
-    /// <summary>The store, with the problems found while opening the folder logged first.</summary>
-    public static FilePrefsStore OpenStore(GameDataFolder data, PlatformLog log)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(log);
+        var data = GameDataFolder.Open(dataDir, $"Haulwick {version}, {options}");
+        var log = new PlatformLog();
+        log.AddSink(stderr);
+        if (data.LogSink is { } file)
+        {
+            log.AddSink(file);
+        }
         foreach (string problem in data.Problems)
         {
             log.Warning(problem);
         }
-        return data.OpenStore(log, ProgressRules);
+        return data;
     }
 }
 
