@@ -100,10 +100,9 @@ public static class ProceduralTextures
             }),
             BirchBark => Make(name, 128, (u, v) =>
             {
-                // White bark with dark horizontal marks across the trunk (v runs along it).
+                // White bark with dark marks scattered over the trunk.
                 float n = Fbm(u, v, 8, 3, 91);
-                float band = Fbm(u * 0.25f, v, 16, 2, 92);
-                float mark = band > 0.66f ? 0.25f : 1f;
+                float mark = Fbm(u, v, 16, 2, 92) > 0.68f ? 0.25f : 1f;
                 float w = (0.82f + 0.1f * n) * mark;
                 return Rgb(w, w * 0.98f, w * 0.93f);
             }),
