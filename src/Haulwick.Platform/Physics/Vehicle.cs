@@ -168,7 +168,7 @@ internal sealed class Vehicle
         {
             if (UseGravity)
             {
-                body.Velocity += (gravity * h).ToJ();
+                BodyVelocity.AddLinear(body, (gravity * h).ToJ());
             }
 
             for (int i = 0; i < wheels.Count; i++)
@@ -489,11 +489,11 @@ internal sealed class Vehicle
     {
         JVector j = impulse.ToJ();
         JVector p = point.ToJ();
-        body.ApplyImpulse(j, p);
+        BodyVelocity.ApplyImpulse(body, j, p);
         if (ground != null)
         {
             JVector neg = -j;
-            ground.ApplyImpulse(neg, p);
+            BodyVelocity.ApplyImpulse(ground, neg, p);
         }
     }
 }

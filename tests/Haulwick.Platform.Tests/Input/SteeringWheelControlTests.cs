@@ -260,4 +260,29 @@ public class SteeringWheelControlTests
         Assert.Equal([0f, -1f, 0f], reported);
         Assert.Equal(0f, other!.Value);
     }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_still_steps_the_gear_and_turns_the_wheel()
+    {
+        Slider? gear = null;
+        var (e, wheel) = OneWheel(s =>
+        {
+            gear = Panel(s, "gear", s.RootObjects[0], 0f, 40f, 100f, 20f).AddComponent<Slider>();
+            gear.MaxValue = 1f;
+            gear.WholeNumbers = true;
+            gear.Value = 1f;
+            gear.KeyboardGearSelector = true;
+        });
+        var input = e.Ui.Input;
+
+        input.KeyDown(ControlKey.GearDown);
+        input.KeyUp(ControlKey.GearDown);
+        input.KeyDown(ControlKey.SteerRight);
+        input.KeyUp(ControlKey.SteerRight);
+        e.Tick(0.02f);
+
+        Assert.Equal(0f, gear!.Value);
+        Assert.True(wheel.Angle > 0f, $"a tap of the right arrow left the wheel at {wheel.Angle}");
+        Assert.False(input.SteerRight);
+    }
 }
