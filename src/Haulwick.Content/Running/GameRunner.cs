@@ -198,6 +198,7 @@ public sealed class GameRunner
         if (setup.ResetStore)
         {
             store.Clear();
+            store.Commit();
             engine.Log.Info("stored progress and coins cleared (--reset)");
         }
         IReadOnlyDictionary<string, int> prefs = store switch
@@ -273,6 +274,8 @@ public sealed class GameRunner
         }
 
         Engine.Tick(frameTime);
+        // Everything the frame stored reaches the disk together, before the frame is over.
+        Engine.Store.Commit();
         Frames++;
         ApplyRules();
         return true;
@@ -336,6 +339,7 @@ public sealed class GameRunner
             r.Dispose();
         }
         recorders.Clear();
+        Engine.Store.Commit();
         Engine.Log.Info($"run ended after {Frames} frames; truck pose {TruckPose()}");
     }
 
