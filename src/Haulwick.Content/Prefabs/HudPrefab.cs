@@ -129,6 +129,8 @@ public static class HudPrefab
         wheel.MarkColor = Accent;
         var controls = wheelObj.AddComponent<ControlsAssist>();
         controls.steeringWheel = wheel;
+        // The steer keys stop at the wheel angle of full lock.
+        wheel.KeyboardAngle = controls.steeringWeight;
         var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted, bold: false);
         ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
         var controlSettings = wheelObj.AddComponent<ControlSettings>();

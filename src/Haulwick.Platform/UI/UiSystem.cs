@@ -240,12 +240,8 @@ public sealed class UiSystem
             var w = wheelScratch[i];
             if (w.IsActiveAndEnabled)
             {
-                w.StepFrame(dt, left, right, hold);
-                if (pad.Steer is float steer)
-                {
-                    // The stick sets the angle outright; the wheel's own limit keeps it within full lock.
-                    w.Angle = steer * MathF.Abs(w.MaxAngle);
-                }
+                // A stick out of its dead zone steers; else the keys do. Either way the wheel stops at full lock.
+                w.StepFrame(dt, pad.Steer ?? (right ? 1f : 0f) - (left ? 1f : 0f), hold);
             }
         }
 
