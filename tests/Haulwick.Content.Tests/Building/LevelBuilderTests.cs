@@ -63,7 +63,8 @@ public class LevelBuilderTests
         var world = new LevelWorld();
         var built = world.Load(index);
         int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
-        var world3d = world.Engine.FindAll<MeshCollider>().ToList();
+        // Every mesh collider but the solid runs of rails and fences is ground or road.
+        var world3d = world.Engine.FindAll<MeshCollider>().Where(mc => !mc.SceneObject.Name.EndsWith(" solid", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(world3d);
         foreach (var mc in world3d)
         {
