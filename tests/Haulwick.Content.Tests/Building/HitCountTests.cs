@@ -48,10 +48,10 @@ public class HitCountTests
         built.Truck.Root.Position = new Vector3(2.4f, built.Truck.Root.Position.Y, 20f);
         var wheel = built.Hud.Wheel;
         float minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int i = 0; i < 6 * 60 && built.Truck.Root.Position.Z < 70f; i++)
+        for (int i = 0; i < 8 * 60 && built.Truck.Root.Position.Z < 70f; i++)
         {
             wheel.IsHeld = true;
-            wheel.Angle = 6f;
+            wheel.Angle = 3f;
             engine.Tick(1f / 60f);
             minZ = MathF.Min(minZ, built.Truck.Root.Position.Z);
             maxZ = MathF.Max(maxZ, built.Truck.Root.Position.Z);
