@@ -245,12 +245,12 @@ public static class LevelBuilder
     /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
     private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
     {
-        var data = new MeshData();
+        var data = new MeshBuilder();
         float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
-        int a = data.Add(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
-        int b = data.Add(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
-        int c = data.Add(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
-        int d = data.Add(new Vector3(x0, y, z1), new Vector2(x0 / tile, z1 / tile));
+        int a = data.Vertex(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
+        int b = data.Vertex(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
+        int c = data.Vertex(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
+        int d = data.Vertex(new Vector3(x0, y, z1), new Vector2(x0 / tile, z1 / tile));
         data.Quad(a, b, c, d, facing);
         return data.ToMesh(name);
     }
