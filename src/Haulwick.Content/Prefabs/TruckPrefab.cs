@@ -139,6 +139,7 @@ public static class TruckPrefab
         drive.stepsAbove = 4;
         drive.wheelShape = wheels[0].SceneObject.GetChild(0);
         root.AddComponent<TorqueGovernor>();
+        root.AddComponent<SteeringLimiter>();
 
         var cargo = root.AddComponent<CargoDisplacer>();
         cargo.cargoParent = cargoParent;

@@ -5,6 +5,7 @@ using com.Quorvan.Haulwick;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using Haulwick.Content.Building;
+using Haulwick.Content.Levels;
 using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Physics;
@@ -55,6 +56,35 @@ public class LevelBuilderTests
         Assert.Same(built.Truck.Root, built.CameraFollow.target);
         Assert.Same(built.Hud.ProgressSlider, built.Progress.progressSlider);
         Assert.True(built.Progress.totalDistance > level.FinishDistance - level.StartDistance - 10f);
+    }
+
+    /// <summary>The material that only a tree of the kind carries, so a scene shows which kinds it holds.</summary>
+    private static readonly Dictionary<TreeKind, string> KindMark = new()
+    {
+        [TreeKind.Pine] = "needles",
+        [TreeKind.Broadleaf] = "leaves",
+        [TreeKind.Birch] = "birch bark",
+        [TreeKind.Bush] = "bush leaves",
+        [TreeKind.Dead] = "dead wood",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void ShippedLevel_GrowsExactlyTheKindsOfTreeItsFileMixes_AndBushesStopNothing(int index)
+    {
+        var world = new LevelWorld();
+        var level = world.Load(index).Definition;
+        var trees = world.Engine.FindAll<MeshRenderer>().Select(r => r.SceneObject.Parent).OfType<Haulwick.Platform.Core.SceneObject>()
+            .Where(o => o.Name == "tree").Distinct().ToList();
+        Assert.NotEmpty(trees);
+
+        var marks = trees.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>()).Select(r => r.SharedMaterial!.Name).ToHashSet();
+        var expected = level.Scenery.Kinds.Select(k => KindMark[k.Kind]).ToHashSet();
+        Assert.Equal(expected.Order(), KindMark.Values.Where(marks.Contains).Order());
+
+        // A bush is brushed through: none of them carries a collider, while trees near the road do.
+        var bushes = trees.Where(t => t.Children.Any(c => c.Name == "bush")).ToList();
+        Assert.All(bushes, b => Assert.Empty(b.GetComponentsInChildren<Collider>()));
     }
 
     [Theory]
