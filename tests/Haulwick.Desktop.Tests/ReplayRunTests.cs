@@ -21,7 +21,8 @@ public sealed partial class ReplayRunTests : IDisposable
 
     private static HostProcess.Result Host(string[] args, bool window = false)
     {
-        HostProcess.Result r = HostProcess.Run(args, underXvfb: window,
+        // Verbose: the log's last line, with the truck's pose, goes to standard error too.
+        HostProcess.Result r = HostProcess.Run([.. args, "--verbose"], underXvfb: window,
             window ? null : new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
         return r;
     }
