@@ -60,9 +60,9 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         problem = null;
-        if (options.Content is { } dir && !Directory.Exists(dir))
+        if (options.Content is { } dir && RegularFile.Kind(dir) is var kind && kind != "folder")
         {
-            problem = $"option '--content': folder '{dir}' does not exist";
+            problem = kind is null ? $"option '--content': folder '{dir}' does not exist" : $"option '--content': '{dir}' is a {kind}, not a folder";
             return null;
         }
         string folder = options.Content ?? ContentLibrary.ShippedFolder;
