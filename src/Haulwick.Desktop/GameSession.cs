@@ -124,7 +124,16 @@ public sealed class GameSession : IDisposable
             }
             if (replay is null && !options.Headless)
             {
-                runner.Record(Path.Combine(dataDir, LastRunReplay));
+                string last = Path.Combine(dataDir, LastRunReplay);
+                try
+                {
+                    runner.Record(last);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The game's own copy of the run is a convenience: without it the game still plays.
+                    runner.Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
+                }
             }
         }
         catch
@@ -136,6 +145,10 @@ public sealed class GameSession : IDisposable
         if (store is not null)
         {
             store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
+            if (store.FailureNotice is { } already)
+            {
+                session.Notice.Show(already, 0);
+            }
         }
         return session;
     }
