@@ -120,7 +120,8 @@ internal static class RoadMesher
                 continue;
             }
 
-            for (float s = MathF.Max(from, a - fineStep); s <= MathF.Min(to, b + fineStep); s += fineStep)
+            // The same start for every step, so coarser stations are a subset of the fine ones.
+            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += fineStep)
             {
                 list.Add(s);
             }
