@@ -30,7 +30,8 @@ public static class CommandLine
         "  --width W --height H    window size (default 1280x720)\n" +
         "  --fullscreen            start in fullscreen (F11 toggles)\n" +
         "  --record FILE           record the run (frame times and input) to a replay file\n" +
-        "  --replay FILE           play a recorded run back (headless or in the window)\n";
+        "  --replay FILE           play a recorded run back (headless or in the window)\n" +
+        "  --verbose               every log line on standard error too (else warnings and errors only)\n";
 
     private const int MinSize = 64;
     private const int MaxSize = 16384;
@@ -73,6 +74,7 @@ public static class CommandLine
                     "--autopilot" => o with { Autopilot = true },
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--verbose" => o with { Verbose = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -176,7 +178,7 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--help" or "-h";
+    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--verbose" or "--help" or "-h";
 
     private static bool IsKnown(string name) => IsFlag(name) || name is
         "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height"

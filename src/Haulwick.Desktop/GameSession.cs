@@ -19,14 +19,14 @@ public sealed class GameSession : IDisposable
     /// <summary>The replay every windowed run keeps of itself in the data folder.</summary>
     public const string LastRunReplay = "last-run.replay";
 
-    private readonly FileLogSink? fileLog;
+    private readonly GameDataFolder data;
 
-    private GameSession(HostOptions options, string dataDir, GameRunner runner, FileLogSink? fileLog, bool hasLevels)
+    private GameSession(HostOptions options, string dataDir, GameRunner runner, GameDataFolder data, bool hasLevels)
     {
         Options = options;
         DataDir = dataDir;
         Runner = runner;
-        this.fileLog = fileLog;
+        this.data = data;
         HasLevels = hasLevels;
     }
 
@@ -35,6 +35,9 @@ public sealed class GameSession : IDisposable
     public GameRunner Runner { get; }
     public Engine Engine => Runner.Engine;
     public RunStats Stats { get; } = new();
+
+    /// <summary>A line for the player about the data folder (progress that could not be saved).</summary>
+    public PlayerNotice Notice { get; } = new();
 
     /// <summary>Whether the build list holds levels that can be completed.</summary>
     public bool HasLevels { get; }
@@ -49,8 +52,8 @@ public sealed class GameSession : IDisposable
     public AutopilotDriver? Autopilot => Runner.Autopilot;
 
     /// <summary>
-    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
-    /// before anything is written: the build, or null with <paramref name="problem"/> set to the
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>),
+    /// and builds each once, before anything is written: the build, or null with <paramref name="problem"/> set to the
     /// message for standard error ("file: field: message" for a bad level or build list).
     /// </summary>
     public static GameBuild? LoadBuild(HostOptions options, out string? problem)
@@ -67,6 +70,7 @@ public sealed class GameSession : IDisposable
         try
         {
             library = ContentLibrary.Load(folder);
+            library.CheckBuilds();
         }
         catch (LevelFormatException e)
         {
@@ -91,18 +95,18 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(build);
-        Directory.CreateDirectory(dataDir);
-        var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
-        ILogSink[] sinks = [fileLog, new StdErrLogSink()];
-        IAnalytics OpenAnalytics(PlatformLog log) =>
-            new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), log, () => DateTimeOffset.UtcNow);
+        var stderr = new StdErrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        GameDataFolder data = DataFolder.Open(dataDir, options, stderr);
+        ILogSink[] sinks = data.LogSink is { } fileLog ? [fileLog, stderr] : [stderr];
+        FilePrefsStore? store = null;
+        IAnalytics OpenAnalytics(PlatformLog log) => data.OpenAnalytics(log, Guid.NewGuid().ToString("N"), () => DateTimeOffset.UtcNow);
         RunSetup setup = replay is not null
             ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks)
             : new RunSetup
             {
                 Build = build,
                 Seed = options.Seed ?? GameRunner.DefaultSeed,
-                OpenStore = log => new FilePrefsStore(Path.Combine(dataDir, "prefs.json"), log),
+                OpenStore = log => store = data.OpenStore(log, DataFolder.ProgressRules),
                 ResetStore = options.Reset,
                 OpenAnalytics = OpenAnalytics,
                 LogSinks = sinks,
@@ -126,10 +130,15 @@ public sealed class GameSession : IDisposable
         }
         catch
         {
-            fileLog.Dispose();
+            data.Dispose();
             throw;
         }
-        return new GameSession(options, dataDir, runner, fileLog, build.HasLevels);
+        var session = new GameSession(options, dataDir, runner, data, build.HasLevels);
+        if (store is not null)
+        {
+            store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
+        }
+        return session;
     }
 
     /// <summary>One frame of the run (see <see cref="GameRunner.Frame"/>), then the outcome figures; false when the run had no frame left.</summary>
@@ -153,7 +162,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runner.End();
-        this.fileLog?.Dispose();
+        this.data.Dispose();
     }
 
     private void TakeFigures()

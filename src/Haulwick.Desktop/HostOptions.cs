@@ -24,6 +24,9 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Every log line on standard error too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Record the run to this replay file.</summary>
     public string? Record { get; init; }
 

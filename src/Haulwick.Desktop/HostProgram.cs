@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Haulwick.Content.Running;
+using Haulwick.Platform.Storage;
 
 namespace Haulwick.Desktop;
 
@@ -75,6 +76,11 @@ public static class HostProgram
         try
         {
             session = GameSession.Create(o, dataDir, build, replay);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -140,6 +140,11 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
                 rs.UiCommands += uiList.Count;
                 ui.Draw(uiList);
+                if (session.Notice.Current(engine.Time.Clock) is { } notice)
+                {
+                    Raylib.DrawRectangle(0, height - 34, width, 34, new Raylib_cs.Color(0, 0, 0, 170));
+                    Raylib.DrawText(notice, 12, height - 27, 20, Raylib_cs.Color.White);
+                }
                 rs.End(FramePhase.Ui);
 
                 bool stop = session.Runner.Over;

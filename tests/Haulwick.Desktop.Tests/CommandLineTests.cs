@@ -29,6 +29,12 @@ public class CommandLineTests
         { ["--reset=yes"], "option '--reset' takes no value" },
         { ["--headless", "--screenshot", "a.png"], "'--screenshot' needs a window" },
         { ["--headless", "--fullscreen"], "'--fullscreen' needs a window" },
+        { ["--record", ""], "option '--record' needs a non-empty value" },
+        { ["--replay", "r", "--autopilot"], "option '--autopilot' cannot be used with '--replay': the replay brings its own" },
+        { ["--replay", "r", "--seed", "3"], "option '--seed' cannot be used with '--replay'" },
+        { ["--replay", "r", "--levels", "1"], "option '--levels' cannot be used with '--replay'" },
+        { ["--replay", "r", "--reset"], "option '--reset' cannot be used with '--replay'" },
+        { ["--replay", "r", "--record", "s"], "option '--record' cannot be used with '--replay'" },
     };
 
     [Theory]
@@ -46,13 +52,15 @@ public class CommandLineTests
         ParseResult r = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--reset", "--autopilot", "--levels", "3", "--seed", "-7",
             "--screenshot", "out/s.PNG", "--screenshot-at=2.5", "--frames", "100", "--content", "c",
-            "--width", "800", "--height=600", "--fullscreen",
+            "--width", "800", "--height=600", "--fullscreen", "--record", "run.replay",
         ]);
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
         Assert.Equal(
             ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", 800, 600, true, false),
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
+        Assert.Equal(("run.replay", null), (o.Record, o.Replay));
+        Assert.Equal("r", CommandLine.Parse(["--replay", "r", "--headless"]).Options!.Replay);
     }
 
     [Fact]
@@ -97,5 +105,39 @@ public class FrameStatsTests
         stats.Add(0.2, 0.01, 0);
         stats.Add(0.21, 0.03, 0);
         Assert.Equal(0.02 * 1000, stats.Figures().MedianMs, 6);
+    }
+
+    /// <summary>
+    /// Recording frames takes no memory beyond what the statistics hold from the start (a run of
+    /// any length stays flat), and the median and p99 of a long run stay within half a percent of
+    /// the exact figures over every sample.
+    /// </summary>
+    [Fact]
+    public void Statistics_of_a_long_run_take_fixed_memory_and_keep_median_and_p99()
+    {
+        const int Frames = 2_000_000;
+        var stats = new FrameStats();
+        var exact = new double[Frames];
+        var random = new Random(12);
+        for (int i = 0; i < 5000; i++)
+        {
+            stats.Add(i * 0.0001, 0.05, 0);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            // Frame times around 2 ms with a long tail of hitches up to 50 ms.
+            double ms = random.NextDouble() < 0.02 ? 5 + (45 * random.NextDouble()) : 1.5 + random.NextDouble();
+            exact[i] = ms;
+            stats.Add(1 + (i / 60.0), ms / 1000, 64);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        (double median, double p99, long alloc) = stats.Figures();
+        Assert.Equal(FrameStats.Percentile(exact, 0.5), median, FrameStats.Percentile(exact, 0.5) * 0.005);
+        Assert.Equal(FrameStats.Percentile(exact, 0.99), p99, FrameStats.Percentile(exact, 0.99) * 0.005);
+        Assert.Equal(64, alloc);
+        Assert.Equal(Frames + 5000, stats.Frames);
     }
 }

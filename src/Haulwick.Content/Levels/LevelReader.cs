@@ -186,6 +186,7 @@ public static class LevelReader
             sc?.Number("clearance", 2f, 50f, 6f) ?? 6f)
         {
             Leaves = sc?.Colour("leaves", ScenerySpec.DefaultLeaves) ?? ScenerySpec.DefaultLeaves,
+            Kinds = ReadTreeKinds(sc?.Object("kinds")),
         };
         sc?.Done();
 
@@ -297,7 +298,7 @@ public static class LevelReader
             WheelCount = wheels,
             LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, tuning.LogCount),
             MaxTorque = t.Number("maxTorque", 50f, 10000f, tuning.MaxTorque),
-            MaxSpeed = t.Number("maxSpeed", 0f, 40f, tuning.MaxSpeed, aboveMin: true),
+            MaxSpeed = t.Number("maxSpeed", 1f, 40f, tuning.MaxSpeed),
             BrakeTorque = t.Number("brakeTorque", 0f, 100000f, tuning.BrakeTorque),
             MaxAngle = t.Number("maxAngle", 5f, 60f, tuning.MaxAngle),
             DriveType = t.Choice("drive", Drives, tuning.DriveType),
@@ -306,7 +307,53 @@ public static class LevelReader
             BodyColor = t.Colour("colour", tuning.BodyColor),
         };
         t.Done();
+
+        // The ranges above lie within what the truck accepts; should they ever drift apart, the file is
+        // still refused here rather than played without a truck.
+        try
+        {
+            TruckPrefab.Check(tuning);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw t.Fail(t.Path, $"cannot be built: {e.Message.Split('\n')[0]}");
+        }
+
         return tuning;
+    }
+
+    private static readonly Dictionary<string, TreeKind> TreeKinds = new()
+    {
+        ["pine"] = TreeKind.Pine,
+        ["broadleaf"] = TreeKind.Broadleaf,
+        ["birch"] = TreeKind.Birch,
+        ["bush"] = TreeKind.Bush,
+        ["dead"] = TreeKind.Dead,
+    };
+
+    /// <summary>An object of weights by kind name, e.g. <c>{"pine": 3, "birch": 1}</c>; absent means pines only.</summary>
+    private static IReadOnlyList<(TreeKind Kind, float Weight)> ReadTreeKinds(JsonFields? k)
+    {
+        if (k is null)
+        {
+            return ScenerySpec.PinesOnly;
+        }
+
+        var kinds = new List<(TreeKind Kind, float Weight)>();
+        foreach (var (name, kind) in TreeKinds)
+        {
+            float w = k.Number(name, 0f, 100f, 0f);
+            if (w > 0f)
+            {
+                kinds.Add((kind, w));
+            }
+        }
+        k.Done();
+        if (kinds.Count == 0)
+        {
+            throw k.Fail(k.Path, $"must give at least one of {string.Join(", ", TreeKinds.Keys)} a weight above 0");
+        }
+        return kinds;
     }
 
     private static SkySpec ReadSky(JsonFields? s)

@@ -182,6 +182,7 @@ public sealed class GameRunner
         if (setup.ResetStore)
         {
             store.Clear();
+            store.Commit();
             engine.Log.Info("stored progress and coins cleared (--reset)");
         }
         IReadOnlyDictionary<string, int> prefs = store switch
@@ -253,6 +254,8 @@ public sealed class GameRunner
         }
 
         Engine.Tick(frameTime);
+        // Everything the frame stored reaches the disk together, before the frame is over.
+        Engine.Store.Commit();
         Frames++;
         ApplyRules();
         return true;
@@ -316,6 +319,7 @@ public sealed class GameRunner
             r.Dispose();
         }
         recorders.Clear();
+        Engine.Store.Commit();
         Engine.Log.Info($"run ended after {Frames} frames; truck pose {TruckPose()}");
     }
 

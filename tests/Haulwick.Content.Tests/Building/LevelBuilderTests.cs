@@ -5,6 +5,8 @@ using com.Quorvan.Haulwick;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using Haulwick.Content.Building;
+using Haulwick.Content.Levels;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
@@ -56,6 +58,35 @@ public class LevelBuilderTests
         Assert.True(built.Progress.totalDistance > level.FinishDistance - level.StartDistance - 10f);
     }
 
+    /// <summary>The material that only a tree of the kind carries, so a scene shows which kinds it holds.</summary>
+    private static readonly Dictionary<TreeKind, string> KindMark = new()
+    {
+        [TreeKind.Pine] = "needles",
+        [TreeKind.Broadleaf] = "leaves",
+        [TreeKind.Birch] = "birch bark",
+        [TreeKind.Bush] = "bush leaves",
+        [TreeKind.Dead] = "dead wood",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void ShippedLevel_GrowsExactlyTheKindsOfTreeItsFileMixes_AndBushesStopNothing(int index)
+    {
+        var world = new LevelWorld();
+        var level = world.Load(index).Definition;
+        var trees = world.Engine.FindAll<MeshRenderer>().Select(r => r.SceneObject.Parent).OfType<Haulwick.Platform.Core.SceneObject>()
+            .Where(o => o.Name == "tree").Distinct().ToList();
+        Assert.NotEmpty(trees);
+
+        var marks = trees.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>()).Select(r => r.SharedMaterial!.Name).ToHashSet();
+        var expected = level.Scenery.Kinds.Select(k => KindMark[k.Kind]).ToHashSet();
+        Assert.Equal(expected.Order(), KindMark.Values.Where(marks.Contains).Order());
+
+        // A bush is brushed through: none of them carries a collider, while trees near the road do.
+        var bushes = trees.Where(t => t.Children.Any(c => c.Name == "bush")).ToList();
+        Assert.All(bushes, b => Assert.Empty(b.GetComponentsInChildren<Collider>()));
+    }
+
     [Theory]
     [MemberData(nameof(ShippedScenes))]
     public void GroundAndRoad_AreChunkedSolidMeshesFacingUp(int index)
@@ -63,7 +94,8 @@ public class LevelBuilderTests
         var world = new LevelWorld();
         var built = world.Load(index);
         int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
-        var world3d = world.Engine.FindAll<MeshCollider>().ToList();
+        // Every mesh collider but the solid runs of rails and fences is ground or road.
+        var world3d = world.Engine.FindAll<MeshCollider>().Where(mc => !mc.SceneObject.Name.EndsWith(" solid", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(world3d);
         foreach (var mc in world3d)
         {
@@ -167,6 +199,7 @@ public class LevelBuilderTests
             new("LevelOutcome.Lost", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
+            new BindingLine("CargoDisplacer.onObstacleCollide", "EffectsDirector.Hit"),
         ], built.Bindings);
 
         // The events themselves carry exactly those bindings.
@@ -179,7 +212,7 @@ public class LevelBuilderTests
         Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
         Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Outcome.Lost.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
-        Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
+        Assert.Equal(["CameraFollow.Shake", "EffectsDirector.Hit"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
 
     [Fact]
@@ -200,7 +233,7 @@ public class LevelBuilderTests
         Assert.Equal(0, world.Store.GetInt("Coins"));
 
         built.Hud.RetryButton.OnClick.Raise();
-        world.Engine.Tick(1f / 60f);
+        world.Runner.Frame(GameRunner.HeadlessFrameTime);
         Assert.NotSame(built, world.Built);
         Assert.Equal(
             [(ProgressionStatus.Start, "Level Start: 1"), (ProgressionStatus.Fail, "Level Failed: 1"), (ProgressionStatus.Start, "Level Start: 1")],
@@ -266,11 +299,12 @@ public class LevelBuilderTests
                 { "kind": "mover", "at": 80, "offset": -10, "velocity": [4, 0, 0], "travel": 20, "phase": 0.75 } ] }
             """;
         var level = Haulwick.Content.Levels.LevelReader.Read("yard.json", json);
-        var engine = new Haulwick.Platform.Core.Engine();
-        BuiltLevel built = null!;
-        engine.Scenes.SetBuild(new Haulwick.Platform.Scenes.SceneDefinition("yard", sc => built = LevelBuilder.Build(sc, level)));
-        engine.Scenes.LoadScene(0);
-        engine.Tick(1f / 60f);
+        var runner = GameRunner.Start(new RunSetup
+        {
+            Build = new GameBuild([new Haulwick.Platform.Scenes.SceneDefinition("yard", sc => LevelBuilder.Build(sc, level))], HasLevels: true),
+        });
+        var engine = runner.Engine;
+        runner.Frame(GameRunner.HeadlessFrameTime);
         var movers = engine.FindAll<MoverLoop>().ToList();
         Assert.Equal(2, movers.Count);
 
@@ -279,12 +313,11 @@ public class LevelBuilderTests
         Assert.Equal(0f, movers[1].SceneObject.Position.X, 0.2f);
         Assert.True(movers[1].GetComponent<Movement>()!.movementVector.X < 0f);
         float least = float.MaxValue, most = float.MinValue;
-        for (int i = 0; i < 60 * 12; i++)
+        runner.PlayHeadless(maxFrames: 60 * 12, afterFrame: () =>
         {
-            engine.Tick(1f / 60f);
             least = MathF.Min(least, movers[1].SceneObject.Position.X);
             most = MathF.Max(most, movers[1].SceneObject.Position.X);
-        }
+        });
 
         Assert.InRange(least, -10.2f, -9.7f);
         Assert.InRange(most, 9.7f, 10.2f);

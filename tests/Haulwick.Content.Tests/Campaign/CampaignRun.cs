@@ -20,7 +20,7 @@ internal sealed class CampaignRun : IDisposable
     public const float FrameTime = 1f / 60f;
 
     /// <summary>A careless driver: the same controls, but it never lets go of the wheel to slow down.</summary>
-    public static readonly AutopilotSettings Careless = new() { CruiseSpeed = 100f, CurveSpeed = 100f, HazardSpeed = 100f };
+    public static readonly AutopilotSettings Careless = new() { CruiseSpeed = 100f, CurveSpeed = 100f, HazardSpeed = 100f, SlowForLock = false };
 
     private readonly string folder = Directory.CreateTempSubdirectory("haulwick-campaign-").FullName;
     private readonly List<(string Name, int BuildIndex)> starts = [];
