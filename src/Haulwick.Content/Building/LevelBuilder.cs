@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.Quorvan.Base;
 using com.Quorvan.Haulwick;
+using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using com.Quorvan.Haulwick.UI;
@@ -11,6 +12,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Building;
 
@@ -136,8 +138,7 @@ public static class LevelBuilder
         follow.height = level.Camera.Height;
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome);
-        var bindings = BindStandard(refs);
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow));
 
         return new BuiltLevel
         {
@@ -161,19 +162,17 @@ public static class LevelBuilder
         };
     }
 
-    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
-        LevelOutcome Outcome);
-
     /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
     /// and the failure reports go through the level's outcome, so only the first of them has consequences.
     /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
-    /// failed run cannot farm coins; the level label goes when the level ends either way.
+    /// failed run cannot farm coins; the level label goes when the level ends either way. A scene built by
+    /// hand (a test's track) binds its parts with this same table.
     /// </summary>
-    private static List<BindingLine> BindStandard(Wiring w)
+    public static List<BindingLine> BindStandard(LevelWiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera, outcome) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome);
-        var controls = hud.Controls;
+        ArgumentNullException.ThrowIfNull(w);
+        var (loader, manager, end, outcome, controls, failure, camera) = (w.Loader, w.Manager, w.End, w.Outcome, w.Controls, w.Failure, w.Camera);
         var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
         {
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
@@ -184,13 +183,13 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
+            (w.Next.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
-            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+            (w.Retry.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
         };
 
         var lines = new List<BindingLine>(table.Length);
@@ -375,3 +374,7 @@ public static class LevelBuilder
         return (parent, first, last);
     }
 }
+
+/// <summary>The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>).</summary>
+public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera);
