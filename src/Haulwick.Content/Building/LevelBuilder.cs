@@ -22,6 +22,8 @@ public readonly record struct BindingLine(string Event, string Operation);
 /// <summary>What the builder made of a level, for the game's own code (the autopilot) and for tests.</summary>
 public sealed class BuiltLevel
 {
+    public required EffectsDirector Effects { get; init; }
+
     public required LevelDefinition Definition { get; init; }
     public required SceneObject LevelObject { get; init; }
     public required SceneLoader Loader { get; init; }
@@ -137,8 +139,10 @@ public static class LevelBuilder
         follow.distance = level.Camera.Distance;
         follow.height = level.Camera.Height;
 
+        var effects = EffectsDirector.Build(scene, truck, level);
+
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow));
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, effects));
 
         return new BuiltLevel
         {
@@ -158,6 +162,7 @@ public static class LevelBuilder
             Camera = camera,
             CameraFollow = follow,
             Outcome = outcome,
+            Effects = effects,
             Bindings = bindings,
         };
     }
@@ -191,6 +196,11 @@ public static class LevelBuilder
             (w.Retry.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
         };
+
+        if (w.Effects is { } effects)
+        {
+            table = [.. table, (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit)];
+        }
 
         var lines = new List<BindingLine>(table.Length);
         foreach (var b in table)
@@ -375,6 +385,9 @@ public static class LevelBuilder
     }
 }
 
-/// <summary>The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>).</summary>
+/// <summary>
+/// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
+/// a scene without the sound and sparks of hits leaves <see cref="Effects"/> out.
+/// </summary>
 public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
-    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera);
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, EffectsDirector? Effects = null);

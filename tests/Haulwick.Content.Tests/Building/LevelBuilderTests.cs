@@ -94,7 +94,8 @@ public class LevelBuilderTests
         var world = new LevelWorld();
         var built = world.Load(index);
         int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
-        var world3d = world.Engine.FindAll<MeshCollider>().ToList();
+        // Every mesh collider but the solid runs of rails and fences is ground or road.
+        var world3d = world.Engine.FindAll<MeshCollider>().Where(mc => !mc.SceneObject.Name.EndsWith(" solid", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(world3d);
         foreach (var mc in world3d)
         {
@@ -149,6 +150,7 @@ public class LevelBuilderTests
             new("LevelOutcome.Lost", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
+            new BindingLine("CargoDisplacer.onObstacleCollide", "EffectsDirector.Hit"),
         ], built.Bindings);
 
         // The events themselves carry exactly those bindings.
@@ -161,7 +163,7 @@ public class LevelBuilderTests
         Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
         Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Outcome.Lost.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
-        Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
+        Assert.Equal(["CameraFollow.Shake", "EffectsDirector.Hit"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
 
     [Fact]
