@@ -142,7 +142,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, effects));
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects));
 
         return new BuiltLevel
         {
@@ -178,7 +178,8 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(w);
         var (loader, manager, end, outcome, controls, failure, camera) = (w.Loader, w.Manager, w.End, w.Outcome, w.Controls, w.Failure, w.Camera);
-        var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
+        // A line whose event is null joins a part the scene does not have (see LevelWiring).
+        var table = new (AuthoredEvent? Event, string EventName, Component Target, string Operation, Action Action)[]
         {
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.ShowLevel), manager.ShowLevel),
@@ -194,17 +195,19 @@ public static class LevelBuilder
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (w.Retry.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Pause?.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+            (w.Effects is null ? null : w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", w.Effects!, nameof(EffectsDirector.Hit), () => w.Effects!.Hit()),
         };
-
-        if (w.Effects is { } effects)
-        {
-            table = [.. table, (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit)];
-        }
 
         var lines = new List<BindingLine>(table.Length);
         foreach (var b in table)
         {
+            if (b.Event is null)
+            {
+                continue;
+            }
+
             b.Event.Bind(b.Target, b.Operation, b.Action);
             lines.Add(new BindingLine(b.EventName, $"{b.Target.GetType().Name}.{b.Operation}"));
         }
@@ -387,7 +390,8 @@ public static class LevelBuilder
 
 /// <summary>
 /// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
-/// a scene without the sound and sparks of hits leaves <see cref="Effects"/> out.
+/// a scene without a pause menu, or without the sound and sparks of hits, leaves <see cref="Pause"/> or
+/// <see cref="Effects"/> out and their lines are not bound.
 /// </summary>
 public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
-    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, EffectsDirector? Effects = null);
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null);
