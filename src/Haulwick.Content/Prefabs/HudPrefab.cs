@@ -62,6 +62,12 @@ public sealed class HudParts
 
     public required Button RetryButton { get; init; }
 
+    /// <summary>The logs-left counter under the coin counter, with its short "−1" when a log is thrown.</summary>
+    public required LogCounter Logs { get; init; }
+
+    /// <summary>"Back to the road", with an arrow, while the truck is off the road.</summary>
+    public required RoadGuide Guide { get; init; }
+
     /// <summary>A shake of the view for the interface's hit feedback; the level sets it to its camera's shake.</summary>
     public Action<float>? Shake { get; set; }
 }
@@ -149,6 +155,20 @@ public static class HudPrefab
         coinTarget.Position = new Vector3(0f, 60f, 0f);
         coinTarget.AddComponent<CameraAnchor>();
 
+        // Logs left, under the coin counter, with a short "−1" to its left when one is thrown.
+        var logPanel = ui.Rect("Log Counter", root, new(1f, 0f), new(-125f, 128f), new(210f, 60f));
+        ui.Image(logPanel, Panel, 30f, raycast: false);
+        var logIcon = ui.Rect("Log Icon", logPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 22f));
+        ui.Image(logIcon, new Color(0.62f, 0.42f, 0.24f), 11f, raycast: false);
+        var logEnd = ui.Rect("Log End", logIcon, new(1f, 0.5f), new(-9f, 0f), new(18f, 18f));
+        ui.Image(logEnd, new Color(0.86f, 0.7f, 0.48f), 9f, raycast: false);
+        var logsLeft = ui.ShadowedLabel("Logs Left", logPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 50f), "0/0", 32f, Text, TextAlignment.Right);
+        var logLost = ui.ShadowedLabel("Log Lost", root, new(1f, 0f), new(-262f, 128f), new(80f, 50f), "\u22121", 34f, Warn, TextAlignment.Right);
+        logLost.SceneObject.SetActive(false);
+        var logCounter = logPanel.AddComponent<LogCounter>();
+        logCounter.count = logsLeft;
+        logCounter.lostMark = logLost;
+
         // Progress along the road, top centre, with the level label under it.
         var progressObj = ui.Rect("Progress", root, new(0.5f, 0f), new(0f, 34f), new(520f, 18f));
         ui.Image(progressObj, new Color(0f, 0f, 0f, 0.45f), 9f, raycast: false);
@@ -172,12 +192,18 @@ public static class HudPrefab
         ui.Caption("Hint Text", hint, new(0.5f, 0.5f), Vector2.Zero, new(540f, 56f), "Stuck? Slide to R and back up", 28f, Text);
         hint.SetActive(false);
 
+        // Off the road: which way back.
+        var guideLabel = ui.ShadowedLabel("Road Guide", root, new(0.5f, 0f), new(0f, 150f), new(640f, 60f), "Back to the road", 40f, Accent);
+        guideLabel.SceneObject.SetActive(false);
+        var guide = root.AddComponent<RoadGuide>();
+        guide.label = guideLabel;
+
         var (failPanel, retry) = BuildFailPanel(ui, root);
         var end = BuildEndCanvas(scene, ui);
         var modal = root.AddComponent<ModalPanels>();
         modal.panels = [failPanel, end.Canvas.SceneObject];
         var wheelCaptionShadow = root.Children.Single(c => c.Name == "Wheel Caption Shadow");
-        modal.behind = [wheelBack, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint];
+        modal.behind = [wheelBack, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint, guideLabel.SceneObject];
         modal.held = [wheel];
 
         return new HudParts
@@ -203,6 +229,8 @@ public static class HudPrefab
             FailPanel = failPanel,
             FailSwitch = failPanel.AddComponent<PanelSwitch>(),
             RetryButton = retry,
+            Logs = logCounter,
+            Guide = guide,
         };
     }
 
