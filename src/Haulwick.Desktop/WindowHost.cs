@@ -142,8 +142,11 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 ui.Draw(uiList);
                 if (session.Notice.Current(engine.Time.Clock) is { } notice)
                 {
-                    Raylib.DrawRectangle(0, height - 34, width, 34, new Raylib_cs.Color(0, 0, 0, 170));
-                    Raylib.DrawText(notice, 12, height - 27, 20, Raylib_cs.Color.White);
+                    // Below the level title, clear of the controls along the bottom edge.
+                    int y = height * 17 / 100;
+                    int textWidth = Raylib.MeasureText(notice, 20);
+                    Raylib.DrawRectangle((width - textWidth) / 2 - 12, y, textWidth + 24, 32, new Raylib_cs.Color(0, 0, 0, 170));
+                    Raylib.DrawText(notice, (width - textWidth) / 2, y + 6, 20, Raylib_cs.Color.White);
                 }
                 rs.End(FramePhase.Ui);
 

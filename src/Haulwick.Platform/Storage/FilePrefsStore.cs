@@ -37,7 +37,6 @@ public sealed class FilePrefsStore : IKeyValueStore
     private readonly Dictionary<string, int> values = [];
     private readonly PlatformLog log;
     private bool dirty;
-    private bool failureReported;
 
     public FilePrefsStore(string path, PlatformLog log, IReadOnlyList<PrefsRule>? rules = null)
     {
@@ -57,6 +56,9 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     /// <summary>Raised once, with a message for the player, the first time progress cannot be put on disk.</summary>
     public event Action<string>? SaveFailed;
+
+    /// <summary>The message <see cref="SaveFailed"/> carried, once progress could not be put on disk; null until then.</summary>
+    public string? FailureNotice { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -280,10 +282,10 @@ public sealed class FilePrefsStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"{Path}: cannot save progress ({e.Message}); it is kept for this session only");
-            if (!failureReported)
+            if (FailureNotice is null)
             {
-                failureReported = true;
-                SaveFailed?.Invoke("Progress could not be saved: it is kept for this session only (see player.log)");
+                FailureNotice = "Progress could not be saved: it is kept for this session only (see player.log)";
+                SaveFailed?.Invoke(FailureNotice);
             }
 
             // The next change tries again with everything; until then the values live in memory.
