@@ -20,6 +20,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (Interactable)
         {
+            Engine.Ui.NotifyClicked(this);
             OnClick.Raise();
         }
     }
