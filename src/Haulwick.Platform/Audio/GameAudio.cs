@@ -8,7 +8,7 @@ namespace Haulwick.Platform.Audio;
 /// the clock moved, so a stopped clock makes no sound at all (the device then gets silence, never a
 /// repeated stretch). What is rendered goes to the recording, if any, and, while
 /// <see cref="FeedsDevice"/>, into a short queue that the host's audio stream drains with
-/// <see cref="ReadForDevice"/>. The clips the content synthesized are kept here by name.
+/// <see cref="ReadForDevice"/>. The clips the content synthesized are kept here too.
 /// Nothing here allocates once running; everything runs on the game's thread.
 /// </summary>
 public sealed class GameAudio : IDisposable
@@ -21,7 +21,7 @@ public sealed class GameAudio : IDisposable
 
     private readonly float[] chunk = new float[ChunkFrames * AudioMixer.Channels];
     private readonly float[] queue = new float[QueueFrames * AudioMixer.Channels];
-    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private object? library;
     private int queueStart;
     private int queueCount;
     private double owedFrames;
@@ -66,17 +66,23 @@ public sealed class GameAudio : IDisposable
         set => Mixer.Muted = value;
     }
 
-    public IReadOnlyDictionary<string, AudioClip> Clips => clips;
-
-    public void AddClip(AudioClip clip)
+    /// <summary>
+    /// The content's set of clips: made by <paramref name="make"/> on the first call and kept for the run,
+    /// so a scene that starts again finds its sounds ready.
+    /// </summary>
+    public T Library<T>(Func<T> make)
+        where T : class
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        clips[clip.Name] = clip;
-    }
+        ArgumentNullException.ThrowIfNull(make);
+        if (library is T kept)
+        {
+            return kept;
+        }
 
-    /// <summary>The clip of that name; a missing one is a fault of the content and throws naming it.</summary>
-    public AudioClip Clip(string name) =>
-        clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no sound named '{name}'");
+        var made = make();
+        library = made;
+        return made;
+    }
 
     /// <summary>Writes everything rendered from now on to a 32-bit float stereo WAV file.</summary>
     public void RecordTo(string path)

@@ -1,0 +1,178 @@
+using NAudio.Dsp;
+using NAudio.Wave.SampleProviders;
+using Haulwick.Platform.Audio;
+
+namespace Haulwick.Content.Sounds;
+
+/// <summary>
+/// The small kit the game's sounds are made from: seeded noise, NAudio's tone generators and biquad
+/// filters, envelopes, and loops made seamless by filtering them round twice. Everything is a plain
+/// function of its arguments, so the same call makes the same samples on every machine.
+/// </summary>
+internal static class Synth
+{
+    public const int Rate = AudioMixer.SampleRate;
+
+    public static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);
+
+    /// <summary>White noise, −1 to 1, from a seeded xorshift generator.</summary>
+    public static float[] Noise(int length, uint seed)
+    {
+        var s = new float[length];
+        uint x = seed == 0 ? 0x9E3779B9u : seed;
+        for (int i = 0; i < length; i++)
+        {
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
+            s[i] = ((x >> 8) * (2f / (1 << 24))) - 1f;
+        }
+
+        return s;
+    }
+
+    /// <summary>A tone from NAudio's generator, added into <paramref name="into"/> from <paramref name="start"/>.</summary>
+    public static float[] Tone(int length, float hz, SignalGeneratorType type = SignalGeneratorType.Sin, float gain = 1f)
+    {
+        var generator = new SignalGenerator(Rate, 1) { Type = type, Frequency = hz, Gain = gain };
+        var s = new float[length];
+        generator.Read(s);
+        return s;
+    }
+
+    /// <summary>A sine that glides from one pitch to another (phase kept continuous), amplitude 1.</summary>
+    public static float[] Glide(int length, float fromHz, float toHz, float curve = 1f)
+    {
+        var s = new float[length];
+        double phase = 0;
+        for (int i = 0; i < length; i++)
+        {
+            float u = MathF.Pow(i / (float)length, curve);
+            float hz = fromHz + ((toHz - fromHz) * u);
+            phase += 2 * Math.PI * hz / Rate;
+            s[i] = (float)Math.Sin(phase);
+        }
+
+        return s;
+    }
+
+    /// <summary>Filters in place.</summary>
+    public static float[] Filter(float[] s, BiQuadFilter filter)
+    {
+        filter.Transform(s, s);
+        return s;
+    }
+
+    public static float[] LowPass(float[] s, float hz, float q = 0.707f) => Filter(s, BiQuadFilter.LowPassFilter(Rate, hz, q));
+
+    public static float[] HighPass(float[] s, float hz, float q = 0.707f) => Filter(s, BiQuadFilter.HighPassFilter(Rate, hz, q));
+
+    public static float[] BandPass(float[] s, float hz, float q) => Filter(s, BiQuadFilter.BandPassFilterConstantPeakGain(Rate, hz, q));
+
+    /// <summary>
+    /// Filters a loop as if it had always been playing: one pass to settle the filter's state on the
+    /// loop's own end, then the pass that is kept, so the last sample leads into the first.
+    /// </summary>
+    public static float[] LoopFilter(float[] s, BiQuadFilter filter)
+    {
+        var scratch = (float[])s.Clone();
+        filter.Transform(scratch, scratch);
+        filter.Transform(s, s);
+        return s;
+    }
+
+    /// <summary>An exponential decay with time constant <paramref name="tau"/> seconds after a linear attack.</summary>
+    public static float[] Decay(float[] s, float tau, float attack = 0.002f)
+    {
+        int a = Math.Max(1, Samples(attack));
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float env = i < a ? i / (float)a : MathF.Exp(-(t - attack) / tau);
+            s[i] *= env;
+        }
+
+        return s;
+    }
+
+    /// <summary>Adds <paramref name="part"/> times <paramref name="gain"/> into <paramref name="into"/> at a sample offset, wrapping when <paramref name="wrap"/> (for loops).</summary>
+    public static void Mix(float[] into, float[] part, int offset, float gain = 1f, bool wrap = false)
+    {
+        for (int i = 0; i < part.Length; i++)
+        {
+            int j = offset + i;
+            if (wrap)
+            {
+                j %= into.Length;
+            }
+            else if (j >= into.Length)
+            {
+                break;
+            }
+
+            into[j] += part[i] * gain;
+        }
+    }
+
+    /// <summary>Multiplies in place by <paramref name="envelope"/>(sample index).</summary>
+    public static float[] Shape(float[] s, Func<int, float> envelope)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] *= envelope(i);
+        }
+
+        return s;
+    }
+
+    /// <summary>Scales so the largest sample is <paramref name="peak"/>, with the ends faded over 1 ms unless the clip loops.</summary>
+    public static AudioClip Clip(string name, float[] s, float peak, bool loops = false)
+    {
+        if (!loops)
+        {
+            int fade = Math.Min(s.Length / 4, Samples(0.001f));
+            for (int i = 0; i < fade; i++)
+            {
+                s[s.Length - 1 - i] *= i / (float)fade;
+            }
+        }
+
+        float max = 0f;
+        foreach (float v in s)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+
+        if (max > 0f)
+        {
+            float k = peak / max;
+            for (int i = 0; i < s.Length; i++)
+            {
+                s[i] *= k;
+            }
+        }
+
+        return new AudioClip(name, s);
+    }
+
+    /// <summary>A damped knock: decaying sines at the given frequencies (a wooden or metal body's modes).</summary>
+    public static float[] Knock(int length, ReadOnlySpan<float> modes, ReadOnlySpan<float> taus, uint seed, float detune = 0f)
+    {
+        var s = new float[length];
+        var jitter = Noise(modes.Length, seed);
+        for (int m = 0; m < modes.Length; m++)
+        {
+            float hz = modes[m] * (1f + (detune * jitter[m]));
+            float tau = taus[m];
+            for (int i = 0; i < length; i++)
+            {
+                float t = i / (float)Rate;
+                s[i] += MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-t / tau) / (m + 1);
+            }
+        }
+
+        var click = Decay(HighPass(Noise(Math.Min(length, Samples(0.01f)), seed + 7), 1500f), 0.002f, 0.0003f);
+        Mix(s, click, 0, 0.4f);
+        return s;
+    }
+}
