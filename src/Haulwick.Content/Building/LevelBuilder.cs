@@ -122,6 +122,13 @@ public static class LevelBuilder
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
 
+        var sound = truck.Root.AddComponent<SoundDirector>();
+        sound.Truck = truck;
+        sound.Hud = hud;
+        sound.FailurePanel = failurePanel;
+        sound.Coins = coins;
+        sound.Level = level;
+
         var cameraObject = scene.CreateObject("camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();

@@ -39,6 +39,9 @@ public sealed class GameAudio : IDisposable
     /// <summary>Whether rendered sound is queued for <see cref="ReadForDevice"/> (only when a device plays it).</summary>
     public bool FeedsDevice { get; set; }
 
+    /// <summary>Whether the content logs each game event it marks with a sound (set with a recording, to check it against).</summary>
+    public bool LogCues { get; set; }
+
     /// <summary>Frames rendered since the start.</summary>
     public long FramesRendered { get; private set; }
 
