@@ -86,16 +86,41 @@ public sealed class Engine
     public GameAudio? Audio { get; set; }
 
     /// <summary>
+    /// While true the game stands still: <see cref="Tick"/> only routes the input to the widgets (so a
+    /// pause panel's buttons work) and the game clock, frame and step counts, physics, component steps,
+    /// delayed calls, routines and requested scene loads all wait. Clearing it resumes exactly where
+    /// the game stopped; the time spent paused is never caught up.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
     /// One frame, in this fixed order: a requested scene load; first-frame steps; input; as many
     /// 0.02 s physics steps as the accumulated time asks (each: components' physics step, the physics
     /// world, then routines waiting on the step); per-frame steps; due delayed calls and routines;
-    /// after-frame steps. The host draws after it returns.
+    /// after-frame steps. The host draws after it returns. While <see cref="Paused"/>, a frame is the
+    /// input step alone, with a time step of 0.
     /// </summary>
     public void Tick(float frameTime)
     {
         if (!float.IsFinite(frameTime) || frameTime < 0f)
         {
             frameTime = 0f;
+        }
+
+        if (Paused)
+        {
+            Time.FrameDeltaTime = 0f;
+            Time.DeltaTime = 0f;
+            try
+            {
+                Ui.ProcessInput(paused: true);
+            }
+            catch (Exception e)
+            {
+                ReportException(null, "input", e);
+            }
+
+            return;
         }
 
         Time.FrameCount++;
@@ -108,7 +133,7 @@ public sealed class Engine
 
         try
         {
-            Ui.ProcessInput();
+            Ui.ProcessInput(paused: false);
         }
         catch (Exception e)
         {
@@ -141,6 +166,12 @@ public sealed class Engine
             Compact();
         }
     }
+
+    /// <summary>Delayed calls not yet made.</summary>
+    internal int PendingDelayedCalls => delayed.Count;
+
+    /// <summary>Routines waiting on a frame, a time or a physics step.</summary>
+    internal int RunningRoutines => frameRoutines.Count + physicsRoutines.Count;
 
     /// <summary>The first component of kind T on an active object of the loaded scenes, in hierarchy order.</summary>
     public T? FindFirst<T>()

@@ -95,7 +95,11 @@ public sealed class UiSystem
         return drawList;
     }
 
-    internal void ProcessInput()
+    /// <summary>
+    /// The frame's input step. While the game is paused only the pointer reaches the widgets: the
+    /// wheel and the gear keys stand still with the rest of the game.
+    /// </summary>
+    internal void ProcessInput(bool paused)
     {
         var input = Input;
         var pos = input.PointerPosition;
@@ -116,6 +120,10 @@ public sealed class UiSystem
 
         wasDown = down;
         lastPointer = pos;
+        if (paused)
+        {
+            return;
+        }
 
         float dt = engine.Time.DeltaTime;
         wheelScratch.Clear();

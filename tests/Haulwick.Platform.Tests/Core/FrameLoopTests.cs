@@ -130,6 +130,40 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Paused_FramesRunNoStepOfTheGame_AndResumeContinuesWhereItStood()
+    {
+        var journal = new List<string>();
+        Timed? timed = null;
+        var engine = TestScenes.EngineWith(s =>
+        {
+            var r = s.CreateObject("A").AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Label = "A";
+            timed = s.CreateObject("T").AddComponent<Timed>();
+            timed.Journal = journal;
+        });
+        engine.Scenes.LoadScene(0);
+        engine.Tick(0.03f);
+        Assert.Equal(1, engine.Time.PhysicsStepCount);
+        var clock = engine.Time.Clock;
+        journal.Clear();
+
+        // Far more than the 0.1 s the delayed call and the routine wait, and a load request: none happens.
+        engine.Paused = true;
+        engine.Scenes.LoadScene(0);
+        engine.Frames(300, 1f / 60f);
+        Assert.Empty(journal);
+        Assert.Equal((clock, 1L, 1L, 0f), (engine.Time.Clock, engine.Time.FrameCount, engine.Time.PhysicsStepCount, engine.Time.DeltaTime));
+        Assert.Equal((1, 1), (engine.PendingDelayedCalls, engine.RunningRoutines));
+
+        // The 0.01 s carried over from before the pause makes one step of this 0.01 s frame, as it would have.
+        engine.Paused = false;
+        engine.Tick(0.01f);
+        Assert.Equal(2, engine.Time.PhysicsStepCount);
+        Assert.Equal(["A.OnDisable", "A.OnDestroy", "A.Awake", "A.OnEnable", "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate"], journal);
+    }
+
+    [Fact]
     public void Lookups_SkipInactiveObjects_AndKeepHierarchyOrder()
     {
         Marker[] made = [];
@@ -171,6 +205,26 @@ public class FrameLoopTests
         public SceneObject? target = null;
 
         protected override void Update() => _ = target!.Name;
+    }
+
+    /// <summary>A delayed call and a routine, each due 0.1 s of game time after the start.</summary>
+    private sealed class Timed : Component
+    {
+        public List<string> Journal = [];
+
+        public void Ping() => Journal.Add("T.Ping");
+
+        protected override void Start()
+        {
+            Invoke(nameof(Ping), 0.1f);
+            StartRoutine(Later());
+        }
+
+        private IEnumerator<Wait> Later()
+        {
+            yield return Wait.Seconds(0.1f);
+            Journal.Add("T.Routine");
+        }
     }
 
     private sealed class Marker : Component

@@ -1,0 +1,219 @@
+using System.Text.Json;
+using Haulwick.Platform.Core;
+
+namespace Haulwick.Platform.Storage;
+
+/// <summary>
+/// The player's settings in settings.json: one JSON object, keys as in <see cref="SettingField.All"/>.
+/// A change goes to disk at once and atomically, as prefs.json does. A file that cannot be parsed is
+/// moved aside to settings.json.corrupt and the defaults are used; a key with a bad value takes its
+/// default and is logged; keys the game does not know are kept and written back as they were.
+/// Failures are logged and never stop the game: the settings stay in memory.
+/// <para>
+/// Overrides (environment variables, the command line) change <see cref="Current"/> for this run
+/// only: the file keeps the stored values until the player changes that setting in the game.
+/// </para>
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly PlatformLog log;
+    private readonly List<KeyValuePair<string, string>> unknown = [];
+
+    /// <param name="path">settings.json, or null for settings that live in memory only.</param>
+    /// <param name="overrides">The run's overrides over the stored values; null for none.</param>
+    public SettingsStore(string? path, PlatformLog log, Func<GameSettings, GameSettings>? overrides = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Path = path;
+        this.log = log;
+        Stored = path is null ? GameSettings.Defaults : Load(path);
+        Current = overrides?.Invoke(Stored) ?? Stored;
+    }
+
+    public string? Path { get; }
+
+    /// <summary>The values in the file (or that would be, once it can be written).</summary>
+    public GameSettings Stored { get; private set; }
+
+    /// <summary>The values this run uses: the stored ones, the overrides over them, and every change since.</summary>
+    public GameSettings Current { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="Current"/>, with the old and the new values.</summary>
+    public event Action<GameSettings, GameSettings>? Changed;
+
+    /// <summary>Applies a change at once and stores the fields it changed; an unchanged result does nothing.</summary>
+    public void Change(Func<GameSettings, GameSettings> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        var old = Current;
+        var next = change(old);
+        var stored = Stored;
+        foreach (var f in SettingField.All)
+        {
+            int v = f.Get(next);
+            if (!f.Allows(v))
+            {
+                throw new ArgumentOutOfRangeException(nameof(change), $"setting '{f.Key}' cannot be {v}: it must be {f.Describe()}");
+            }
+
+            if (v != f.Get(old))
+            {
+                stored = f.Set(stored, v);
+            }
+        }
+
+        if (next == old)
+        {
+            return;
+        }
+
+        Current = next;
+        if (stored != Stored)
+        {
+            Stored = stored;
+            Save();
+        }
+
+        Changed?.Invoke(old, next);
+    }
+
+    /// <summary>The file's bytes for these values, with the unknown keys after the known ones (indented, one trailing newline).</summary>
+    public byte[] Serialize(GameSettings values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var f in SettingField.All)
+            {
+                int v = f.Get(values);
+                if (f.IsSwitch)
+                {
+                    w.WriteBoolean(f.Key, v != 0);
+                }
+                else
+                {
+                    w.WriteNumber(f.Key, v);
+                }
+            }
+
+            foreach (var (key, raw) in unknown)
+            {
+                w.WritePropertyName(key);
+                w.WriteRawValue(raw, skipInputValidation: true);
+            }
+
+            w.WriteEndObject();
+        }
+
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private GameSettings Load(string path)
+    {
+        var settings = GameSettings.Defaults;
+        if (!File.Exists(path))
+        {
+            return settings;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{path}: cannot read the settings ({e.Message}); playing with the defaults, and the file is left as it is");
+            return settings;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"the top level is {doc.RootElement.ValueKind}, not an object");
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (SettingField.Find(p.Name) is not { } field)
+                {
+                    unknown.RemoveAll(u => u.Key == p.Name);
+                    unknown.Add(new(p.Name, p.Value.GetRawText()));
+                    continue;
+                }
+
+                if (Read(field, p.Value) is int v)
+                {
+                    settings = field.Set(settings, v);
+                }
+                else
+                {
+                    log.Warning($"{path}: \"{field.Key}\" must be {field.Describe()}, not {Shorten(p.Value.GetRawText())}; using {Format(field, field.Get(GameSettings.Defaults))}");
+                }
+            }
+
+            return settings;
+        }
+        catch (JsonException e)
+        {
+            unknown.Clear();
+            string aside = path + ".corrupt";
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                log.Warning($"{path}: not a valid settings file ({e.Message}); moved aside to {aside}, using the defaults");
+            }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"{path}: not a valid settings file ({e.Message}), and moving it aside failed ({me.Message}); using the defaults");
+            }
+
+            return GameSettings.Defaults;
+        }
+    }
+
+    private static int? Read(SettingField field, JsonElement value)
+    {
+        int v;
+        if (field.IsSwitch)
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                return null;
+            }
+
+            v = value.ValueKind == JsonValueKind.True ? 1 : 0;
+        }
+        else if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out v))
+        {
+            return null;
+        }
+
+        return field.Allows(v) ? v : null;
+    }
+
+    private void Save()
+    {
+        if (Path is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(path, Serialize(Stored));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{path}: cannot save the settings ({e.Message}); they are kept for this session only");
+        }
+    }
+
+    private static string Format(SettingField f, int v) => f.IsSwitch ? (v != 0 ? "true" : "false") : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+}
