@@ -28,7 +28,9 @@ public static class CommandLine
         "  --frames N              stop after N frames\n" +
         "  --content DIR           play the build list and level files of DIR\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
-        "  --fullscreen            start in fullscreen (F11 toggles)\n";
+        "  --fullscreen            start in fullscreen (F11 toggles)\n" +
+        "  --audio-out FILE.wav    write the whole sound mix of the run to a WAV file (48 kHz stereo float)\n" +
+        "  --mute                  start with the sound off (M toggles)\n";
 
     private const int MinSize = 64;
     private const int MaxSize = 16384;
@@ -71,6 +73,7 @@ public static class CommandLine
                     "--autopilot" => o with { Autopilot = true },
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--mute" => o with { Mute = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -104,6 +107,14 @@ public static class CommandLine
                         error = $"option '{name}': '{value}' must name a .png file";
                     }
                     o = o with { Screenshot = value };
+                    break;
+                case "--audio-out":
+                    error = NonEmpty(name, value);
+                    if (error is null && !value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"option '{name}': '{value}' must name a .wav file";
+                    }
+                    o = o with { AudioOut = value };
                     break;
                 case "--screenshot-at":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0)
@@ -156,10 +167,10 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--help" or "-h";
+    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--mute" or "--help" or "-h";
 
     private static bool IsKnown(string name) => IsFlag(name) || name is
-        "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height";
+        "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height" or "--audio-out";
 
     private static string? NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? $"option '{name}' needs a non-empty value" : null;

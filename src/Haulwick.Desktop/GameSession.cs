@@ -1,6 +1,7 @@
 using Haulwick.Content;
 using Haulwick.Content.Autopilot;
 using Haulwick.Content.Levels;
+using Haulwick.Content.Sounds;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
@@ -109,6 +110,19 @@ public sealed class GameSession : IDisposable
         var progress = new ProgressRecorder(engine, file);
         engine.Analytics = progress;
         var session = new GameSession(options, dataDir, engine, fileLog, progress);
+        if (options.AudioOut is not null || !options.Headless)
+        {
+            try
+            {
+                GameAudioSetup.Attach(engine, options.AudioOut, options.Mute);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                fileLog.Dispose();
+                throw new AudioOutException($"option '--audio-out': cannot write '{options.AudioOut}': {e.Message}", e);
+            }
+        }
+
         engine.Scenes.SetBuild(build.Scenes);
         session.HasLevels = build.HasLevels;
         engine.Scenes.LoadScene(0);
@@ -167,8 +181,15 @@ public sealed class GameSession : IDisposable
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>
     public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
 
-    public void Dispose() => this.fileLog?.Dispose();
+    public void Dispose()
+    {
+        Engine.Audio?.Dispose();
+        this.fileLog?.Dispose();
+    }
 }
+
+/// <summary>The WAV file of <c>--audio-out</c> could not be written; the message says which and why.</summary>
+public sealed class AudioOutException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
 /// What a run plays: the scenes in build order, whether they are levels that can be completed, and

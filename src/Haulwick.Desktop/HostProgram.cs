@@ -47,6 +47,11 @@ public static class HostProgram
         {
             session = GameSession.Create(o, dataDir, build);
         }
+        catch (AudioOutException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");

@@ -76,6 +76,13 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
         }
         int exitCode = 0;
+        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
+        if (speakers is null && o.AudioOut is null && engine.Audio is { } unheard)
+        {
+            // Nobody hears the mix and nothing records it: skip making it.
+            unheard.Dispose();
+            engine.Audio = null;
+        }
         var gpu = new GpuResources(engine.Log.Warning);
         var fonts = new FontCache(fontDir);
         Renderer3D? renderer = null;
@@ -115,6 +122,10 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 {
                     Raylib.ToggleBorderlessWindowed();
                 }
+                if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.Audio is { } audio)
+                {
+                    audio.Muted = !audio.Muted;
+                }
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
@@ -124,6 +135,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
 
                 engine.Tick(dt);
                 session.AfterTick();
+                speakers?.Pump();
                 rs.End(FramePhase.Tick);
 
                 Raylib.BeginDrawing();
@@ -171,6 +183,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
         finally
         {
             renderer?.Dispose();
+            speakers?.Dispose();
             fonts.Dispose();
             gpu.Dispose();
             engine.Ui.MeasureText = null!;

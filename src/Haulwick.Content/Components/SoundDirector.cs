@@ -95,7 +95,14 @@ public sealed class SoundDirector : Component, IContactListener
 
         mixer = audio.Mixer;
         sounds = audio.Library(GameSounds.Synthesize);
-        onClick = _ => Play(sounds.Click, AudioBus.Effects, 0.6f);
+        // A click heard while paused would sound only when the clock runs again: a paused game stays silent.
+        onClick = _ =>
+        {
+            if (!Engine.Paused)
+            {
+                Play(sounds.Click, AudioBus.Effects, 0.6f);
+            }
+        };
     }
 
     protected override void OnEnable()
@@ -481,15 +488,22 @@ public sealed class SoundDirector : Component, IContactListener
             }
 
             logText = text;
+            // Showing star n fires every star up to n again: one pop, pitched for the highest.
+            int highest = -1;
             for (int i = 0; i < starTriggers.Length; i++)
             {
                 int fired = Hud.StarAnimators[i].FiredTriggers.Count;
                 if (fired > starTriggers[i])
                 {
-                    Play(sounds.StarPop, AudioBus.Effects, 0.8f, MathF.Pow(2f, 4f * i / 12f));
+                    highest = i;
                 }
 
                 starTriggers[i] = fired;
+            }
+
+            if (highest >= 0)
+            {
+                Play(sounds.StarPop, AudioBus.Effects, 0.8f, MathF.Pow(2f, 4f * highest / 12f));
             }
         }
         else

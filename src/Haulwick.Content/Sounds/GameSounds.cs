@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NAudio.Dsp;
 using NAudio.Wave.SampleProviders;
 using Haulwick.Platform.Audio;
@@ -75,37 +76,75 @@ public sealed class GameSounds
         LogLand, Splash, CoinChime, CoinTick, CountTick, StarPop, Success, Failure, Click, Detent, Wind, Water, .. Birds,
     ];
 
-    public static GameSounds Synthesize() => new()
+    /// <summary>
+    /// Makes every clip, each on its own worker: they share nothing, so the result is the same as made
+    /// one after another, only sooner.
+    /// </summary>
+    public static GameSounds Synthesize()
     {
-        Engine = EngineLoop("engine", whine: false),
-        EngineReverse = EngineLoop("engine reverse", whine: true),
-        ReverseBeeper = Beeper(),
-        Skid = SkidLoop(),
-        RumbleAsphalt = Asphalt(),
-        RumbleDirt = Dirt(),
-        RumbleWood = Planks(),
-        SpringKnock = Clip("spring knock", Knock(Samples(0.12f), [70f, 190f, 520f], [0.035f, 0.02f, 0.01f], 11), 0.9f),
-        Thud = HeavyThud(),
-        LogClatter = Clatter(),
-        LogLand = Clip("log land", Knock(Samples(0.35f), [160f, 420f, 880f, 60f], [0.06f, 0.035f, 0.02f, 0.08f], 23, 0.05f), 0.9f),
-        Splash = SplashBurst(),
-        CoinChime = Bell("coin chime", 1568f, 0.6f, 0.22f),
-        CoinTick = Clip("coin tick", Decay(Tone(Samples(0.03f), 2600f), 0.006f, 0.0005f), 0.6f),
-        CountTick = CountClick(),
-        StarPop = Pop(),
-        Success = Phrase(),
-        Failure = Sting(),
-        Click = UiClick("click", 3000f, 1),
-        Detent = UiClick("detent", 1800f, 2),
-        Wind = WindLoop(),
-        Water = WaterLoop(),
-        Birds = [Bird("bird 1", 3800f, 2900f, 3, 31), Bird("bird 2", 5200f, 4100f, 5, 37), Bird("bird 3", 2600f, 3400f, 2, 41)],
-    };
+        Func<AudioClip>[] makers =
+        [
+            () => EngineLoop("engine", whine: false),
+            () => EngineLoop("engine reverse", whine: true),
+            () => Beeper(),
+            () => SkidLoop(),
+            () => Asphalt(),
+            () => Dirt(),
+            () => Planks(),
+            () => Clip("spring knock", Knock(Samples(0.12f), [70f, 190f, 520f], [0.035f, 0.02f, 0.01f], 11), 0.9f),
+            () => HeavyThud(),
+            () => Clatter(),
+            () => Clip("log land", Knock(Samples(0.35f), [160f, 420f, 880f, 60f], [0.06f, 0.035f, 0.02f, 0.08f], 23, 0.05f), 0.9f),
+            () => SplashBurst(),
+            () => Bell("coin chime", 1568f, 0.6f, 0.22f),
+            () => Clip("coin tick", Decay(Tone(Samples(0.03f), 2600f), 0.006f, 0.0005f), 0.6f),
+            () => CountClick(),
+            () => Pop(),
+            () => Phrase(),
+            () => Sting(),
+            () => UiClick("click", 3000f, 1),
+            () => UiClick("detent", 1800f, 2),
+            () => WindLoop(),
+            () => WaterLoop(),
+            () => Bird("bird 1", 3800f, 2900f, 3, 31),
+            () => Bird("bird 2", 5200f, 4100f, 5, 37),
+            () => Bird("bird 3", 2600f, 3400f, 2, 41),
+        ];
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return new GameSounds
+        {
+            Engine = clips[0],
+            EngineReverse = clips[1],
+            ReverseBeeper = clips[2],
+            Skid = clips[3],
+            RumbleAsphalt = clips[4],
+            RumbleDirt = clips[5],
+            RumbleWood = clips[6],
+            SpringKnock = clips[7],
+            Thud = clips[8],
+            LogClatter = clips[9],
+            LogLand = clips[10],
+            Splash = clips[11],
+            CoinChime = clips[12],
+            CoinTick = clips[13],
+            CountTick = clips[14],
+            StarPop = clips[15],
+            Success = clips[16],
+            Failure = clips[17],
+            Click = clips[18],
+            Detent = clips[19],
+            Wind = clips[20],
+            Water = clips[21],
+            Birds = clips[22..],
+        };
+    }
 
     /// <summary>
     /// Ten cycles of the idle note in 0.2 s: a strong fundamental, the harmonics of six cylinders firing
     /// three times a turn, and a burst of combustion noise on every firing, all periodic in the loop.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip EngineLoop(string name, bool whine)
     {
         const int cycles = 10;
@@ -114,11 +153,7 @@ public sealed class GameSounds
         float[] amplitudes = [1f, 0.42f, 0.5f, 0.2f, 0.14f, 0.24f, 0.08f, 0.06f, 0.1f, 0.04f, 0.03f, 0.05f];
         for (int k = 0; k < amplitudes.Length; k++)
         {
-            float hz = EngineHz * (k + 1);
-            for (int i = 0; i < length; i++)
-            {
-                s[i] += amplitudes[k] * MathF.Sin((2f * MathF.PI * hz * i / Rate) + (k * 0.7f));
-            }
+            AddTone(s, EngineHz * (k + 1), amplitudes[k], phase: k * 0.7f);
         }
 
         var combustion = LoopFilter(Noise(length, whine ? 5u : 3u), BiQuadFilter.LowPassFilter(Rate, 900f, 0.707f));
@@ -133,32 +168,31 @@ public sealed class GameSounds
         if (whine)
         {
             // A straight-cut reverse gear: a thin whine at the 18th harmonic.
-            for (int i = 0; i < length; i++)
-            {
-                s[i] += 0.09f * MathF.Sin(2f * MathF.PI * EngineHz * 18f * i / Rate);
-            }
+            AddTone(s, EngineHz * 18f, 0.09f);
         }
 
         return Clip(name, s, 0.8f, loops: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Beeper()
     {
         int length = Samples(1f);
         int on = Samples(0.45f);
-        var tone = Tone(on, 1000f);
-        var third = Tone(on, 3000f, gain: 0.2f);
+        var tone = Wave(on, 1000f, SignalGeneratorType.Square, 0.12f);
+        AddTone(tone, 1000f, 1f);
         var s = new float[length];
         int ramp = Samples(0.004f);
         for (int i = 0; i < on; i++)
         {
             float env = Math.Min(1f, Math.Min(i, on - 1 - i) / (float)ramp);
-            s[i] = (tone[i] + third[i]) * env;
+            s[i] = tone[i] * env;
         }
 
         return Clip("reverse beeper", s, 0.5f, loops: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip SkidLoop()
     {
         int length = Samples(1f);
@@ -172,9 +206,11 @@ public sealed class GameSounds
             s[i] = (squeal[i] * 2.2f * wobble) + (hiss[i] * 0.4f);
         }
 
+        LoopFilter(s, BiQuadFilter.LowPassFilter(Rate, 7000f, 0.707f));
         return Clip("skid", s, 0.7f, loops: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Asphalt()
     {
         int length = Samples(1f);
@@ -187,10 +223,12 @@ public sealed class GameSounds
             s[i] = (low[i] * 3f) + (hiss[i] * 0.25f);
         }
 
+        LoopFilter(s, BiQuadFilter.LowPassFilter(Rate, 5000f, 0.707f));
         return Clip("rumble asphalt", s, 0.6f, loops: true);
     }
 
     /// <summary>Gravel: a rougher low rumble with grains crackling under the tyres.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Dirt()
     {
         int length = Samples(1f);
@@ -213,6 +251,7 @@ public sealed class GameSounds
     }
 
     /// <summary>A wooden deck: a hollow knock for every plank joint, over a low boomy rumble.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Planks()
     {
         int length = Samples(1f);
@@ -231,6 +270,7 @@ public sealed class GameSounds
         return Clip("rumble wood", s, 0.7f, loops: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip HeavyThud()
     {
         int length = Samples(0.5f);
@@ -243,6 +283,7 @@ public sealed class GameSounds
     }
 
     /// <summary>Logs tumbling off: four wooden knocks, each a little different and quieter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Clatter()
     {
         var s = new float[Samples(0.5f)];
@@ -256,6 +297,7 @@ public sealed class GameSounds
         return Clip("log clatter", s, 0.85f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip SplashBurst()
     {
         int length = Samples(1f);
@@ -285,16 +327,19 @@ public sealed class GameSounds
     }
 
     /// <summary>A struck bell: a few partials, the higher ones dying first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Bell(string name, float hz, float seconds, float tau)
     {
         int length = Samples(seconds);
-        var s = Decay(Tone(length, hz), tau, 0.002f);
-        Mix(s, Decay(Tone(length, hz * 1.5f), tau * 0.6f, 0.002f), 0, 0.5f);
-        Mix(s, Decay(Tone(length, hz * 2f), tau * 0.4f, 0.002f), 0, 0.35f);
-        Mix(s, Decay(Tone(length, hz * 3.01f), tau * 0.2f, 0.001f), 0, 0.2f);
+        var s = Tone(length, hz, 1f, tau);
+        AddTone(s, hz * 1.5f, 0.5f, tau * 0.6f);
+        AddTone(s, hz * 2f, 0.35f, tau * 0.4f);
+        AddTone(s, hz * 3.01f, 0.2f, tau * 0.2f);
+        Attack(s, 0.002f);
         return Clip(name, s, 0.7f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip CountClick()
     {
         var s = Decay(Tone(Samples(0.05f), 1500f), 0.01f, 0.0005f);
@@ -302,6 +347,7 @@ public sealed class GameSounds
         return Clip("count tick", s, 0.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Pop()
     {
         int length = Samples(0.3f);
@@ -311,6 +357,7 @@ public sealed class GameSounds
     }
 
     /// <summary>The level won: a rising major arpeggio, the last note held.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Phrase()
     {
         var s = new float[Samples(1.4f)];
@@ -319,9 +366,10 @@ public sealed class GameSounds
         {
             bool last = n == notes.Length - 1;
             int length = Samples(last ? 1f : 0.45f);
-            var note = Decay(Tone(length, notes[n]), last ? 0.35f : 0.15f, 0.004f);
-            Mix(note, Decay(Tone(length, notes[n] * 2f), last ? 0.2f : 0.08f, 0.004f), 0, 0.3f);
-            Mix(note, Decay(Tone(length, notes[n] * 3f, SignalGeneratorType.Triangle), 0.05f, 0.004f), 0, 0.15f);
+            var note = Tone(length, notes[n], 1f, last ? 0.35f : 0.15f);
+            AddTone(note, notes[n] * 2f, 0.3f, last ? 0.2f : 0.08f);
+            AddTone(note, notes[n] * 3f, 0.15f, 0.05f);
+            Attack(note, 0.004f);
             Mix(s, note, Samples(0.13f * n), 1f);
         }
 
@@ -329,6 +377,7 @@ public sealed class GameSounds
     }
 
     /// <summary>The level lost: three falling notes on a dull, wavering reed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Sting()
     {
         var s = new float[Samples(1.5f)];
@@ -354,6 +403,7 @@ public sealed class GameSounds
         return Clip("failure", s, 0.65f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip UiClick(string name, float hz, int clicks)
     {
         var s = new float[Samples(0.03f)];
@@ -367,10 +417,11 @@ public sealed class GameSounds
         return Clip(name, s, 0.5f);
     }
 
-    /// <summary>Four seconds of wind: low roar and a breathy band, in slow gusts that repeat with the loop.</summary>
+    /// <summary>Three seconds of wind: low roar and a breathy band, in slow gusts that repeat with the loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip WindLoop()
     {
-        int length = Samples(4f);
+        int length = Samples(3f);
         var noise = Noise(length, 107);
         var roar = LoopFilter((float[])noise.Clone(), BiQuadFilter.LowPassFilter(Rate, 350f, 0.707f));
         var breath = LoopFilter(noise, BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 800f, 1.5f));
@@ -382,19 +433,21 @@ public sealed class GameSounds
             s[i] = gust * ((roar[i] * 2.5f) + (breath[i] * 0.5f * gust));
         }
 
+        LoopFilter(s, BiQuadFilter.LowPassFilter(Rate, 5000f, 0.707f));
         return Clip("wind", s, 0.6f, loops: true);
     }
 
     /// <summary>Water at a shore: soft swells that break into small laps and bubbles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip WaterLoop()
     {
-        int length = Samples(4f);
+        int length = Samples(3f);
         var wash = LoopFilter(Noise(length, 109), BiQuadFilter.LowPassFilter(Rate, 650f, 0.9f));
         var s = new float[length];
         for (int i = 0; i < length; i++)
         {
             float u = i / (float)length;
-            float swell = MathF.Max(0f, MathF.Sin(2f * MathF.PI * 5f * u));
+            float swell = MathF.Max(0f, MathF.Sin(2f * MathF.PI * 4f * u));
             s[i] = wash[i] * (0.25f + (swell * swell * swell * 1.5f));
         }
 
@@ -410,6 +463,7 @@ public sealed class GameSounds
     }
 
     /// <summary>A bird's call: a few quick whistled sweeps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Bird(string name, float fromHz, float toHz, int chirps, uint seed)
     {
         var s = new float[Samples(0.12f * chirps + 0.1f)];

@@ -1,22 +1,23 @@
+using Haulwick.Platform.Storage;
+
 namespace Haulwick.Platform.Audio;
 
 /// <summary>
-/// The four volume settings, each 0 to 100, and the one place their defaults live. A player's
-/// percentages map to gains on a square law, so equal steps of the slider sound like equal steps.
+/// The four volumes, each 0 to 100, as the mixer takes them. Their defaults are the settings' own
+/// (<see cref="GameSettings"/>), the one place they are kept. A percentage maps to a gain on a square
+/// law, so equal steps of a slider sound like equal steps.
 /// </summary>
-public sealed record VolumeSettings
+public sealed record VolumeSettings(int Master, int Effects, int Engine, int Ambience)
 {
     public const int Max = 100;
 
-    public int Master { get; init; } = 100;
+    public static VolumeSettings Defaults { get; } = From(new GameSettings());
 
-    public int Effects { get; init; } = 90;
-
-    public int Engine { get; init; } = 70;
-
-    public int Ambience { get; init; } = 60;
-
-    public static VolumeSettings Defaults { get; } = new();
+    public static VolumeSettings From(GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new(settings.MasterVolume, settings.EffectsVolume, settings.EngineVolume, settings.AmbienceVolume);
+    }
 
     /// <summary>The percentage kept within 0..100 as a gain, 0 to 1.</summary>
     public static float Gain(int percent)

@@ -205,7 +205,7 @@ public class AudioMixerTests
             Assert.Equal(Rate, reader.WaveFormat.SampleRate);
             Assert.Equal(2, reader.WaveFormat.Channels);
             Assert.Equal(audio.FramesRendered, reader.SampleCount);
-            Assert.Equal(0.5f * VolumeSettings.Gain(VolumeSettings.Defaults.Effects) * MathF.Sqrt(0.5f), audio.Peak, 3);
+            Assert.Equal(0.5f * VolumeSettings.Gain(VolumeSettings.Defaults.Master) * VolumeSettings.Gain(VolumeSettings.Defaults.Effects) * MathF.Sqrt(0.5f), audio.Peak, 3);
         }
         finally
         {

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Haulwick.Platform.Audio;
+using Haulwick.Platform.Core;
+
+namespace Haulwick.Content.Sounds;
+
+/// <summary>Gives an engine its sound: the mix, the synthesized clips, and the recording when one is asked for.</summary>
+public static class GameAudioSetup
+{
+    /// <summary>
+    /// Makes the engine's <see cref="GameAudio"/> and synthesizes every sound now, so the first level
+    /// starts without a pause. With <paramref name="recordTo"/> the whole mix goes to that WAV file and the
+    /// log names each sound cue by frame. Throws <see cref="IOException"/> (or an access error) when the
+    /// file cannot be written.
+    /// </summary>
+    public static GameAudio Attach(Engine engine, string? recordTo, bool muted, VolumeSettings? volumes = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var audio = new GameAudio { Muted = muted, Volumes = volumes ?? VolumeSettings.Defaults };
+        try
+        {
+            if (recordTo is not null)
+            {
+                audio.RecordTo(recordTo);
+                audio.LogCues = true;
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            audio.Library(GameSounds.Synthesize);
+            engine.Log.Info($"sounds synthesized in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+
+        engine.Audio = audio;
+        return audio;
+    }
+}
