@@ -29,6 +29,9 @@ public class CommandLineTests
         { ["--reset=yes"], "option '--reset' takes no value" },
         { ["--headless", "--screenshot", "a.png"], "'--screenshot' needs a window" },
         { ["--headless", "--fullscreen"], "'--fullscreen' needs a window" },
+        { ["--audio-out", "mix.mp3"], "option '--audio-out': 'mix.mp3' must name a .wav file" },
+        { ["--audio-out"], "option '--audio-out' needs a value" },
+        { ["--mute=1"], "option '--mute' takes no value" },
     };
 
     [Theory]
@@ -46,13 +49,14 @@ public class CommandLineTests
         ParseResult r = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--reset", "--autopilot", "--levels", "3", "--seed", "-7",
             "--screenshot", "out/s.PNG", "--screenshot-at=2.5", "--frames", "100", "--content", "c",
-            "--width", "800", "--height=600", "--fullscreen",
+            "--width", "800", "--height=600", "--fullscreen", "--audio-out", "runs/mix.WAV", "--mute",
         ]);
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
         Assert.Equal(
             ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", 800, 600, true, false),
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
+        Assert.Equal(("runs/mix.WAV", true), (o.AudioOut, o.Mute));
     }
 
     [Fact]
@@ -60,6 +64,7 @@ public class CommandLineTests
     {
         HostOptions o = CommandLine.Parse([]).Options!;
         Assert.Equal((1280, 720, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
+        Assert.Equal(((string?)null, false), (o.AudioOut, o.Mute));
         Assert.True(CommandLine.Parse(["--headless", "--autopilot", "--frames", "5"]).Ok);
     }
 }

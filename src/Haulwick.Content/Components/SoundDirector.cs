@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
@@ -35,6 +36,9 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>Impact speed along the contact normal below which a touch makes no thud, m/s.</summary>
     public const float MinHitSpeed = 0.3f;
 
+    /// <summary>Game seconds between the engine's lines in the cue log.</summary>
+    public const float EngineCueInterval = 0.5f;
+
     /// <summary>Plank spacing on the wooden bridges, metres: sets how fast the knocks pass.</summary>
     public const float PlankSpacing = 0.6f;
 
@@ -62,6 +66,7 @@ public sealed class SoundDirector : Component, IContactListener
     private Vector3[] logVelocity = [];
     private float[] logKnockClock = [];
     private bool[] logUnderWater = [];
+    private bool[] logThrown = [];
     private bool[] springAtStop = [];
     private bool truckUnderWater;
     private int cargoCount;
@@ -77,6 +82,7 @@ public sealed class SoundDirector : Component, IContactListener
     private float nextBirdClock;
     private uint birdRandom;
     private float engineMix;
+    private float nextEngineCue;
 
     private enum RoadSurfaceSound
     {
@@ -139,6 +145,7 @@ public sealed class SoundDirector : Component, IContactListener
         logVelocity = new Vector3[logs];
         logKnockClock = new float[logs];
         logUnderWater = new bool[logs];
+        logThrown = new bool[logs];
         springAtStop = new bool[Truck.Wheels.Count];
         starTriggers = new int[Hud.StarAnimators.Count];
         cargoCount = Truck.Cargo.CargoCount;
@@ -173,7 +180,7 @@ public sealed class SoundDirector : Component, IContactListener
             var body = Truck.Body;
             Vector3 velocity = body.LinearVelocity;
             float speed = velocity.Length();
-            DriveEngine(dt);
+            DriveEngine(dt, speed);
             Tyres(speed);
             Cargo();
             CoinsHeard();
@@ -212,7 +219,8 @@ public sealed class SoundDirector : Component, IContactListener
             return;
         }
 
-        Play(sounds.Thud, AudioBus.Effects, Math.Clamp(impact / 6f, 0.25f, 1.2f), 1f - Math.Min(0.25f, impact * 0.02f));
+        // Even a glancing hit costs a log: it must be heard over the engine.
+        Play(sounds.Thud, AudioBus.Effects, Math.Clamp(0.55f + (impact / 8f), 0.55f, 1.3f), 1f - Math.Min(0.25f, impact * 0.02f));
         Cue("hit");
     }
 
@@ -224,7 +232,7 @@ public sealed class SoundDirector : Component, IContactListener
     /// Revs follow the driven wheels' speed while the throttle is on, rise with the throttle (load), fall
     /// back to idle when the wheel is let go, and dip when the hand brake bites. Reverse swaps the note.
     /// </summary>
-    private void DriveEngine(float dt)
+    private void DriveEngine(float dt, float speed)
     {
         var drive = Truck.Drive;
         float throttle = drive.maxTorque > 0f ? Math.Clamp(MathF.Abs(drive.torque) / drive.maxTorque, 0f, 1f) : 0f;
@@ -269,6 +277,14 @@ public sealed class SoundDirector : Component, IContactListener
         mixer.SetLowPass(engine, cutoff);
         mixer.SetLowPass(engineReverse, cutoff);
         mixer.SetGain(beeper, reverse && (on || wheelSpeed > 0.3f) ? 0.35f : 0f);
+
+        float clock = Engine.Time.Clock;
+        if (clock >= nextEngineCue)
+        {
+            nextEngineCue = clock + EngineCueInterval;
+            float note = reverse ? EnginePitch * ReversePitch : EnginePitch;
+            Cue(string.Create(CultureInfo.InvariantCulture, $"engine pitch={note:0.000} gear={gear} wheels={wheelSpeed:0.00} speed={speed:0.00} throttle={throttle:0.00}"));
+        }
     }
 
     /// <summary>The driven wheels' mean rim speed, m/s.</summary>
@@ -400,7 +416,13 @@ public sealed class SoundDirector : Component, IContactListener
             }
 
             Vector3 v = body.LinearVelocity;
-            if (!Truck.Cargo.cargo.Contains(log))
+            bool thrown = !Truck.Cargo.cargo.Contains(log);
+            if (thrown && !logThrown[i])
+            {
+                // The throw's own kick is no landing.
+                logThrown[i] = true;
+            }
+            else if (thrown)
             {
                 float change = (v - logVelocity[i]).Length();
                 if (change > 2.5f && clock - logKnockClock[i] > 0.25f)
@@ -456,7 +478,7 @@ public sealed class SoundDirector : Component, IContactListener
                 coinStep = clock - lastCoinClock <= CoinRun ? Math.Min(coinStep + 1, 12) : 0;
                 lastCoinClock = clock;
                 Play(sounds.CoinChime, AudioBus.Effects, 0.7f, MathF.Pow(2f, coinStep / 12f));
-                Cue("coin");
+                Cue(string.Create(CultureInfo.InvariantCulture, $"coin pitch={MathF.Pow(2f, coinStep / 12f):0.0000}"));
             }
 
             bool shown = coin.SceneObject.ActiveSelf;
@@ -559,7 +581,7 @@ public sealed class SoundDirector : Component, IContactListener
     {
         if (audio!.LogCues)
         {
-            Engine.Log.Info($"sound cue: {what} at frame {Engine.Time.FrameCount} (t={Engine.Time.Clock:0.000} s)");
+            Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"sound cue: {what} at frame {Engine.Time.FrameCount} (t={Engine.Time.Clock:0.000} s)"));
         }
     }
 }

@@ -275,10 +275,12 @@ public sealed class GameSounds
     {
         int length = Samples(0.5f);
         var body = Decay(Glide(length, 120f, 42f, 0.4f), 0.11f, 0.001f);
-        var crunch = Decay(LowPass(Noise(length, 61), 1200f), 0.03f, 0.0005f);
-        var wood = Knock(length, [310f, 690f], [0.05f, 0.03f], 67, 0f);
-        Mix(body, crunch, 0, 0.6f);
-        Mix(body, wood, 0, 0.3f);
+        var crunch = Decay(LowPass(Noise(length, 61), 2500f), 0.04f, 0.0005f);
+        var wood = Knock(length, [310f, 690f, 1400f], [0.06f, 0.04f, 0.02f], 67, 0f);
+        var bang = Decay(HighPass(Noise(Samples(0.08f), 71), 900f), 0.012f, 0.0003f);
+        Mix(body, crunch, 0, 0.9f);
+        Mix(body, wood, 0, 0.6f);
+        Mix(body, bang, 0, 1.2f);
         return Clip("thud", body, 0.95f);
     }
 
