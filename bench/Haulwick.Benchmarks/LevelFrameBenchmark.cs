@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Haulwick.Content;
+using Haulwick.Content.Running;
 using Haulwick.Desktop;
 
 namespace Haulwick.Benchmarks;
 
 /// <summary>
-/// One shipped level played headless by the autopilot, as the host's <c>--headless</c> loop plays it:
+/// One shipped level played headless by the autopilot through the host's runner, as <c>--headless</c> plays it:
 /// fixed 1/60 s frames of the whole engine (input, physics, game logic, interface layout), no
 /// drawing. Each iteration starts the level afresh, lets the first <see cref="WarmUpFrames"/>
 /// frames (scene start, the truck settling) pass unmeasured, then times <see cref="Frames"/>
@@ -68,14 +69,5 @@ public class LevelFrameBenchmark
         }
     }
 
-    private void Play(int frames)
-    {
-        GameSession s = session!;
-        for (int i = 0; i < frames; i++)
-        {
-            s.BeforeTick();
-            s.Engine.Tick(1f / 60f);
-            s.AfterTick();
-        }
-    }
+    private void Play(int frames) => session!.Runner.PlayHeadless(maxFrames: frames);
 }

@@ -15,11 +15,12 @@ public sealed class ContentLibrary
 {
     public const string BuildFileName = "build.json";
 
-    private ContentLibrary(string folder, IReadOnlyList<string> sceneNames, IReadOnlyList<LevelDefinition> levels)
+    private ContentLibrary(string folder, IReadOnlyList<string> sceneNames, IReadOnlyList<LevelDefinition> levels, IReadOnlyDictionary<string, string> fileHashes)
     {
         Folder = folder;
         SceneNames = sceneNames;
         Levels = levels;
+        FileHashes = fileHashes;
     }
 
     /// <summary>The levels folder copied beside the game's assembly.</summary>
@@ -32,6 +33,9 @@ public sealed class ContentLibrary
 
     /// <summary>The levels in build order.</summary>
     public IReadOnlyList<LevelDefinition> Levels { get; }
+
+    /// <summary>SHA-256 (lower-case hex) of build.json and of each level file it names, by file name as the build list gives it.</summary>
+    public IReadOnlyDictionary<string, string> FileHashes { get; }
 
     /// <summary>Reads build.json in <paramref name="folder"/> and every level file it names.</summary>
     public static ContentLibrary Load(string folder)
@@ -52,13 +56,18 @@ public sealed class ContentLibrary
         var entries = ReadBuild(File.ReadAllText(buildPath), root);
         var names = new List<string>();
         var levels = new List<LevelDefinition>();
+        var hashes = new SortedDictionary<string, string>(StringComparer.Ordinal) { [BuildFileName] = Hash(buildPath) };
         foreach (var (name, file) in entries)
         {
             names.Add(name);
-            levels.Add(LevelReader.ReadFile(Path.Combine(root, file)));
+            string path = Path.Combine(root, file);
+            levels.Add(LevelReader.ReadFile(path));
+            hashes[file] = Hash(path);
         }
 
-        return new ContentLibrary(root, names, levels);
+        return new ContentLibrary(root, names, levels, hashes);
+
+        static string Hash(string path) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
     }
 
     /// <summary>One scene per level, in build order; each build runs the level builder on its level.</summary>

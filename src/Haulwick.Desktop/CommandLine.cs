@@ -29,6 +29,9 @@ public static class CommandLine
         "  --content DIR           play the build list and level files of DIR\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
         "  --fullscreen            start in fullscreen (F11 toggles)\n" +
+        "  --record FILE           record the run (frame times and input) to a replay file\n" +
+        "  --replay FILE           play a recorded run back (headless or in the window)\n" +
+        "  --verbose               every log line on standard error too (else warnings and errors only)\n" +
         "  --audio-out FILE.wav    write the whole sound mix of the run to a WAV file (48 kHz stereo float)\n" +
         "  --mute                  start with the sound off (M toggles)\n";
 
@@ -74,6 +77,7 @@ public static class CommandLine
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
                     "--mute" => o with { Mute = true },
+                    "--verbose" => o with { Verbose = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -107,6 +111,14 @@ public static class CommandLine
                         error = $"option '{name}': '{value}' must name a .png file";
                     }
                     o = o with { Screenshot = value };
+                    break;
+                case "--record":
+                    error = NonEmpty(name, value);
+                    o = o with { Record = value };
+                    break;
+                case "--replay":
+                    error = NonEmpty(name, value);
+                    o = o with { Replay = value };
                     break;
                 case "--audio-out":
                     error = NonEmpty(name, value);
@@ -162,15 +174,26 @@ public static class CommandLine
         {
             return Fail("option '--fullscreen' needs a window; it cannot be used with '--headless'");
         }
+        if (o.Replay is not null)
+        {
+            // The replay brings its own seed, stop rules, starting values and driver.
+            string? clash = o.Autopilot ? "--autopilot" : o.Seed is not null ? "--seed" : o.Levels is not null ? "--levels"
+                : o.Frames is not null ? "--frames" : o.Reset ? "--reset" : o.Record is not null ? "--record" : null;
+            if (clash is not null)
+            {
+                return Fail($"option '{clash}' cannot be used with '--replay': the replay brings its own");
+            }
+        }
         return new ParseResult(o, null);
     }
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--mute" or "--help" or "-h";
+    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--verbose" or "--mute" or "--help" or "-h";
 
     private static bool IsKnown(string name) => IsFlag(name) || name is
-        "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height" or "--audio-out";
+        "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height"
+        or "--record" or "--replay" or "--audio-out";
 
     private static string? NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? $"option '{name}' needs a non-empty value" : null;

@@ -7,35 +7,47 @@ namespace Haulwick.Desktop;
 /// allocated on the main thread during it. Frames that begin within the first second of wall
 /// time (of game time when headless) are warm-up (window creation, shader compilation, first scene load) and are left out of
 /// the figures; a run shorter than that is measured over all its frames but the first.
+/// <para>
+/// Memory is fixed from the start whatever the run's length: the first <see cref="ExactFrames"/>
+/// durations are kept as they are (the figures of a short run are exact), and every duration goes
+/// into a histogram of buckets 0.5 % wide, from which a longer run's median and p99 are read to
+/// within 0.25 %. Recording a frame allocates nothing.
+/// </para>
 /// </summary>
 public sealed class FrameStats
 {
     public const double WarmUpSeconds = 1.0;
 
-    private readonly record struct Sample(double StartSeconds, double Ms, long AllocBytes);
+    /// <summary>Durations kept exactly, per part of the run (warm-up, measured).</summary>
+    public const int ExactFrames = 4096;
 
-    // Sized up front so that recording a frame allocates nothing in the measured loop.
-    private readonly List<Sample> samples = new(1 << 16);
+    private readonly Durations early = new();
+    private readonly Durations measured = new();
 
-    public int Frames => samples.Count;
+    public int Frames { get; private set; }
 
     /// <summary>Records one frame that started <paramref name="startSeconds"/> after the run began.</summary>
-    public void Add(double startSeconds, double frameSeconds, long allocatedBytes) =>
-        samples.Add(new Sample(startSeconds, frameSeconds * 1000.0, allocatedBytes));
+    public void Add(double startSeconds, double frameSeconds, long allocatedBytes)
+    {
+        Frames++;
+        if (startSeconds >= WarmUpSeconds)
+        {
+            measured.Add(frameSeconds * 1000.0, allocatedBytes);
+        }
+        else if (Frames > 1)
+        {
+            early.Add(frameSeconds * 1000.0, allocatedBytes);
+        }
+    }
 
     public (double MedianMs, double P99Ms, long AllocBytesPerFrame) Figures()
     {
-        List<Sample> measured = samples.Where(s => s.StartSeconds >= WarmUpSeconds).ToList();
-        if (measured.Count == 0)
-        {
-            measured = samples.Skip(1).ToList();
-        }
-        if (measured.Count == 0)
+        Durations d = measured.Count > 0 ? measured : early;
+        if (d.Count == 0)
         {
             return (0, 0, 0);
         }
-        double[] ms = measured.Select(s => s.Ms).ToArray();
-        return (Percentile(ms, 0.5), Percentile(ms, 0.99), measured.Sum(s => s.AllocBytes) / measured.Count);
+        return (d.Percentile(0.5), d.Percentile(0.99), d.AllocBytes / d.Count);
     }
 
     /// <summary>Percentile (p in 0..1) by the nearest rank; the median of an even count is the mean of the middle two.</summary>
@@ -66,5 +78,69 @@ public sealed class FrameStats
             $"summary: completed={run.Completed} failed={run.Failed} stars={stars} coins={run.Coins} frames={frames} " +
             $"sim_seconds={simSeconds:0.000} wall_seconds={wallSeconds:0.000} frame_ms_median={f.MedianMs:0.000} " +
             $"frame_ms_p99={f.P99Ms:0.000} alloc_bytes_per_frame={f.AllocBytesPerFrame}");
+    }
+
+    /// <summary>Frame durations in fixed memory: the first ones exactly, all of them in a histogram.</summary>
+    private sealed class Durations
+    {
+        private const double LowestMs = 0.001;
+        private const double HighestMs = 1_000_000;
+        private static readonly double LogStep = Math.Log(1.005);
+        private static readonly int BucketCount = (int)Math.Ceiling(Math.Log(HighestMs / LowestMs) / LogStep) + 1;
+
+        private readonly double[] exact = new double[ExactFrames];
+        private readonly int[] buckets = new int[BucketCount];
+        private double min = double.MaxValue;
+        private double max = double.MinValue;
+
+        public int Count { get; private set; }
+
+        public long AllocBytes { get; private set; }
+
+        public void Add(double ms, long allocBytes)
+        {
+            if (Count < exact.Length)
+            {
+                exact[Count] = ms;
+            }
+            buckets[Bucket(ms)]++;
+            min = Math.Min(min, ms);
+            max = Math.Max(max, ms);
+            Count++;
+            AllocBytes += allocBytes;
+        }
+
+        /// <summary>As <see cref="FrameStats.Percentile"/> over every duration: exact while they all fit, else from the histogram.</summary>
+        public double Percentile(double p)
+        {
+            if (Count <= exact.Length)
+            {
+                return FrameStats.Percentile(new ArraySegment<double>(exact, 0, Count), p);
+            }
+            if (p == 0.5 && Count % 2 == 0)
+            {
+                return (AtRank(Count / 2) + AtRank((Count / 2) + 1)) / 2;
+            }
+            return AtRank(Math.Clamp((int)Math.Ceiling(p * Count), 1, Count));
+        }
+
+        private static int Bucket(double ms) =>
+            ms <= LowestMs ? 0 : Math.Min(BucketCount - 1, (int)(Math.Log(ms / LowestMs) / LogStep));
+
+        /// <summary>The duration of the given rank (1 = shortest): the middle of its bucket, within what was seen.</summary>
+        private double AtRank(int rank)
+        {
+            long seen = 0;
+            for (int i = 0; i < buckets.Length; i++)
+            {
+                seen += buckets[i];
+                if (seen >= rank)
+                {
+                    double middle = LowestMs * Math.Exp((i + 0.5) * LogStep);
+                    return Math.Clamp(middle, min, max);
+                }
+            }
+            return max;
+        }
     }
 }

@@ -1,58 +1,56 @@
 using Haulwick.Content;
 using Haulwick.Content.Autopilot;
 using Haulwick.Content.Levels;
+using Haulwick.Content.Running;
 using Haulwick.Content.Sounds;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
-using Haulwick.Platform.Scenes;
 using Haulwick.Platform.Storage;
 
 namespace Haulwick.Desktop;
 
 /// <summary>
-/// One run of the game: the engine with its store, analytics and log in the data folder, the
-/// build list it plays, and the figures the summary line reports. The window host and the
-/// headless loop both drive <see cref="Engine"/>; neither knows what the scenes contain.
+/// One run of the game as the command line asked for it: the <see cref="GameRunner"/> with its
+/// store, analytics and log in the data folder, the recordings it keeps, and the figures the
+/// summary line reports. The window host and the headless loop both play it frame by frame
+/// through <see cref="Frame"/>; neither knows what the scenes contain.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    /// <summary>Seed of the engine's random generator when <c>--seed</c> is not given: runs repeat by default.</summary>
-    public const int DefaultSeed = 1;
+    /// <summary>The replay every windowed run keeps of itself in the data folder.</summary>
+    public const string LastRunReplay = "last-run.replay";
 
-    /// <summary>Failures of one level in a row after which a <c>--levels</c> run gives up.</summary>
-    public const int FailuresInARowToGiveUp = 3;
+    private readonly GameDataFolder data;
 
-    /// <summary>Game seconds without any level starting, completing or failing after which a <c>--levels</c> run gives up.</summary>
-    public const float StallSeconds = 900f;
-
-    private readonly FileLogSink? fileLog;
-    private readonly ProgressRecorder progress;
-
-    private GameSession(HostOptions options, string dataDir, Engine engine, FileLogSink? fileLog, ProgressRecorder progress)
+    private GameSession(HostOptions options, string dataDir, GameRunner runner, GameDataFolder data, bool hasLevels)
     {
         Options = options;
         DataDir = dataDir;
-        Engine = engine;
-        this.fileLog = fileLog;
-        this.progress = progress;
+        Runner = runner;
+        this.data = data;
+        HasLevels = hasLevels;
     }
 
     public HostOptions Options { get; }
     public string DataDir { get; }
-    public Engine Engine { get; }
+    public GameRunner Runner { get; }
+    public Engine Engine => Runner.Engine;
     public RunStats Stats { get; } = new();
 
+    /// <summary>A line for the player about the data folder (progress that could not be saved).</summary>
+    public PlayerNotice Notice { get; } = new();
+
     /// <summary>Whether the build list holds levels that can be completed.</summary>
-    public bool HasLevels { get; private set; }
+    public bool HasLevels { get; }
 
     /// <summary>True once the run has reached what it was asked for (<c>--levels N</c>) or has given up on it.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => Runner.Finished;
 
     /// <summary>Why the run gave up before reaching <c>--levels N</c>; null while it has not.</summary>
-    public string? GaveUp { get; private set; }
+    public string? GaveUp => Runner.GaveUp;
 
     /// <summary>The built-in driver, with <c>--autopilot</c>.</summary>
-    public AutopilotDriver? Autopilot { get; private set; }
+    public AutopilotDriver? Autopilot => Runner.Autopilot;
 
     /// <summary>
     /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
@@ -87,126 +85,116 @@ public sealed class GameSession : IDisposable
         return GameBuild.FromLibrary(library);
     }
 
-    /// <summary>Creates the data folder, the engine and its services, and sets the build list.</summary>
-    public static GameSession Create(HostOptions options, string dataDir, GameBuild build)
+    /// <summary>
+    /// Creates the data folder and the runner with its services. With <paramref name="replay"/> the
+    /// recorded run drives (its seed, rules and starting values; the stored progress is left alone);
+    /// otherwise the command line's options do, and a windowed run records itself to
+    /// <see cref="LastRunReplay"/>, as <c>--record</c> does to its file.
+    /// </summary>
+    public static GameSession Create(HostOptions options, string dataDir, GameBuild build, ReplayReader? replay = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(build);
-        Directory.CreateDirectory(dataDir);
-        var fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
-        var engine = new Engine(new EngineOptions
-        {
-            Seed = options.Seed ?? DefaultSeed,
-            LogSinks = [fileLog, new StdErrLogSink()],
-        });
-        var store = new FilePrefsStore(Path.Combine(dataDir, "prefs.json"), engine.Log);
-        if (options.Reset)
-        {
-            store.Clear();
-            engine.Log.Info("stored progress and coins cleared (--reset)");
-        }
-        engine.Store = store;
-        var file = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), Guid.NewGuid().ToString("N"), engine.Log, () => DateTimeOffset.UtcNow);
-        var progress = new ProgressRecorder(engine, file);
-        engine.Analytics = progress;
-        var session = new GameSession(options, dataDir, engine, fileLog, progress);
-        if (options.AudioOut is not null || !options.Headless)
-        {
-            try
+        var stderr = new StdErrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        GameDataFolder data = DataFolder.Open(dataDir, options, stderr);
+        ILogSink[] sinks = data.LogSink is { } fileLog ? [fileLog, stderr] : [stderr];
+        FilePrefsStore? store = null;
+        IAnalytics OpenAnalytics(PlatformLog log) => data.OpenAnalytics(log, Guid.NewGuid().ToString("N"), () => DateTimeOffset.UtcNow);
+        RunSetup setup = replay is not null
+            ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks)
+            : new RunSetup
             {
-                GameAudioSetup.Attach(engine, options.AudioOut, options.Mute);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                Build = build,
+                Seed = options.Seed ?? GameRunner.DefaultSeed,
+                OpenStore = log => store = data.OpenStore(log, DataFolder.ProgressRules),
+                ResetStore = options.Reset,
+                OpenAnalytics = OpenAnalytics,
+                LogSinks = sinks,
+                Levels = options.Levels,
+                Frames = options.Frames,
+                GiveUpWhenStalled = options.Headless || options.Autopilot,
+                Autopilot = options.Autopilot ? new AutopilotSettings() : null,
+            };
+        GameRunner runner;
+        try
+        {
+            runner = GameRunner.Start(setup);
+            if (replay is null && options.Record is { } record)
             {
-                fileLog.Dispose();
-                throw new AudioOutException($"option '--audio-out': cannot write '{options.AudioOut}': {e.Message}", e);
+                runner.Record(record);
+            }
+            if (replay is null && !options.Headless)
+            {
+                runner.Record(Path.Combine(dataDir, LastRunReplay));
+            }
+            if (options.AudioOut is not null || !options.Headless)
+            {
+                AttachAudio(runner, options);
             }
         }
-
-        engine.Scenes.SetBuild(build.Scenes);
-        session.HasLevels = build.HasLevels;
-        engine.Scenes.LoadScene(0);
-        if (options.Autopilot)
+        catch
         {
-            session.Autopilot = new AutopilotDriver(engine, build.Routes);
+            data.Dispose();
+            throw;
+        }
+        var session = new GameSession(options, dataDir, runner, data, build.HasLevels);
+        if (store is not null)
+        {
+            store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
         }
         return session;
     }
 
-    /// <summary>Before each tick: the autopilot writes the frame's pointer (over whatever the window reported).</summary>
-    public void BeforeTick() => Autopilot?.BeforeTick();
-
-    /// <summary>After each tick: the outcome figures, and whether the run is done.</summary>
-    public void AfterTick()
+    /// <summary>One frame of the run (see <see cref="GameRunner.Frame"/>), then the outcome figures; false when the run had no frame left.</summary>
+    public bool Frame(float frameTime)
     {
-        Stats.Completed = this.progress.Completed;
-        Stats.Failed = this.progress.Failed;
-        if (Stats.Stars.Count != this.progress.Stars.Count)
-        {
-            Stats.Stars.Clear();
-            Stats.Stars.AddRange(this.progress.Stars);
-        }
-        if (Options.Levels is not int n || Finished)
-        {
-            return;
-        }
-        if (Stats.Completed >= n)
-        {
-            Finished = true;
-        }
-        else if (this.progress.FailedInARow >= FailuresInARowToGiveUp)
-        {
-            GiveUp($"a level failed {this.progress.FailedInARow} times in a row");
-        }
-        else if ((Options.Headless || Options.Autopilot) && Engine.Time.Clock - this.progress.LastEventClock > StallSeconds)
-        {
-            GiveUp($"no level was completed or failed in {StallSeconds:0} s of game time");
-        }
+        bool played = Runner.Frame(frameTime);
+        TakeFigures();
+        return played;
     }
 
     /// <summary>Takes the last figures for the summary line: the stored coins as the run ends.</summary>
     public void Complete()
     {
-        AfterTick();
-        Stats.Coins = Engine.Store.GetInt("Coins");
-    }
-
-    private void GiveUp(string why)
-    {
-        GaveUp = why;
-        Finished = true;
-        Engine.Log.Error($"stopping before '--levels {Options.Levels}' was reached: {why}");
+        TakeFigures();
+        Stats.Coins = Runner.Coins;
     }
 
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>
-    public int ExitCode => Options.Levels is int n && Stats.Completed < n ? 1 : 0;
+    public int ExitCode => Runner.ExitCode;
 
     public void Dispose()
     {
+        Runner.End();
         Engine.Audio?.Dispose();
-        this.fileLog?.Dispose();
+        this.data.Dispose();
+    }
+
+    /// <summary>The sound: for the speakers in a window, and into the WAV file with <c>--audio-out</c>.</summary>
+    private static void AttachAudio(GameRunner runner, HostOptions options)
+    {
+        try
+        {
+            GameAudioSetup.Attach(runner.Engine, options.AudioOut, options.Mute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException($"option '--audio-out': cannot write '{options.AudioOut}': {e.Message}", e);
+        }
+    }
+
+    private void TakeFigures()
+    {
+        ProgressRecorder progress = Runner.Progress;
+        Stats.Completed = progress.Completed;
+        Stats.Failed = progress.Failed;
+        if (Stats.Stars.Count != progress.Stars.Count)
+        {
+            Stats.Stars.Clear();
+            Stats.Stars.AddRange(progress.Stars);
+        }
     }
 }
 
 /// <summary>The WAV file of <c>--audio-out</c> could not be written; the message says which and why.</summary>
 public sealed class AudioOutException(string message, Exception inner) : Exception(message, inner);
-
-/// <summary>
-/// What a run plays: the scenes in build order, whether they are levels that can be completed, and
-/// the line the autopilot follows in a scene (null, or a null answer, lets it use the scene's road
-/// node chain).
-/// </summary>
-public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Scene, AutopilotRoute?>? Routes = null)
-{
-    /// <summary>
-    /// The levels of a library in build order; the autopilot follows each level's road centre line
-    /// (which runs from the truck's start), slowing for its hazards (given from the road's start).
-    /// </summary>
-    public static GameBuild FromLibrary(ContentLibrary library)
-    {
-        ArgumentNullException.ThrowIfNull(library);
-        AutopilotRoute[] routes = [.. library.Levels.Select(AutopilotRoute.FromLevel)];
-        return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
-            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null);
-    }
-}

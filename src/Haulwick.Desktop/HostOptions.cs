@@ -24,6 +24,15 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Every log line on standard error too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Record the run to this replay file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this replay file back instead of reading input.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The WAV file that receives the whole sound mix of the run.</summary>
     public string? AudioOut { get; init; }
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Haulwick.Content.Running;
+using Haulwick.Platform.Storage;
 
 namespace Haulwick.Desktop;
 
@@ -25,7 +27,7 @@ public static class HostProgram
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (o.Headless && o.Frames is null && o.Levels is null)
+        if (o.Headless && o.Frames is null && o.Levels is null && o.Replay is null)
         {
             Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
             return ExitBadArguments;
@@ -41,11 +43,44 @@ public static class HostProgram
             return ExitBadArguments;
         }
 
+        ReplayReader? replay = null;
+        if (o.Replay is { } replayPath)
+        {
+            try
+            {
+                replay = ReplayReader.Open(replayPath);
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: option '--replay': {(e is ReplayFormatException ? e.Message : $"cannot read '{replayPath}': {e.Message}")}");
+                return ExitBadArguments;
+            }
+            if (replay.Header.Mismatch(build.Files) is { } mismatch)
+            {
+                replay.Dispose();
+                Console.Error.WriteLine($"error: replay '{replayPath}' was recorded with other levels: {mismatch}");
+                return ExitBadArguments;
+            }
+        }
+
+        using (replay)
+        {
+            return Play(o, build, replay);
+        }
+    }
+
+    private static int Play(HostOptions o, GameBuild build, ReplayReader? replay)
+    {
         string dataDir = DataFolder.Resolve(o.DataDir);
         GameSession session;
         try
         {
-            session = GameSession.Create(o, dataDir, build);
+            session = GameSession.Create(o, dataDir, build, replay);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
         }
         catch (AudioOutException e)
         {
@@ -75,6 +110,10 @@ public static class HostProgram
                 wall = host.WallSeconds;
             }
             session.Complete();
+            if (session.Runner.ReplayStopped is { } stopped)
+            {
+                Console.Error.WriteLine($"replay: {stopped}");
+            }
             Console.Out.WriteLine(FrameStats.SummaryLine(session.Stats, stats.Frames, session.Engine.Time.Clock, wall, stats.Figures()));
             return code;
         }
@@ -85,24 +124,23 @@ public static class HostProgram
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
-        if (session.Options.Frames is null && !session.HasLevels)
+        if (session.Options.Frames is null && session.Options.Replay is null && !session.HasLevels)
         {
             Console.Error.WriteLine("error: '--levels' cannot be reached: this build has no levels to play");
             return (1, stats, 0);
         }
-        int limit = session.Options.Frames ?? int.MaxValue;
-        while (stats.Frames < limit && !session.Finished)
-        {
-            // Without a window the warm-up second is one of game time: a second of wall time
-            // would be thousands of frames here, most of a short run.
-            double gameStart = session.Engine.Time.Clock;
-            double start = clock.Elapsed.TotalSeconds;
-            long alloc = GC.GetAllocatedBytesForCurrentThread();
-            session.BeforeTick();
-            session.Engine.Tick(1f / 60f);
-            session.AfterTick();
-            stats.Add(gameStart, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc);
-        }
+        // Without a window the warm-up second is one of game time: a second of wall time
+        // would be thousands of frames here, most of a short run.
+        double gameStart = 0, start = 0;
+        long alloc = 0;
+        session.Runner.PlayHeadless(
+            beforeFrame: () =>
+            {
+                gameStart = session.Engine.Time.Clock;
+                start = clock.Elapsed.TotalSeconds;
+                alloc = GC.GetAllocatedBytesForCurrentThread();
+            },
+            afterFrame: () => stats.Add(gameStart, clock.Elapsed.TotalSeconds - start, GC.GetAllocatedBytesForCurrentThread() - alloc));
         return (session.ExitCode, stats, clock.Elapsed.TotalSeconds);
     }
 }

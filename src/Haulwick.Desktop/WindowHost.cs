@@ -32,8 +32,9 @@ public sealed record RenderSettings
 }
 
 /// <summary>
-/// The window and its frame loop: input into the engine, one engine tick with the real frame
-/// time, the 3D pass, the interface, and the screenshot when one is due.
+/// The window and its frame loop: a source of frame times and input for the session's runner
+/// (one <see cref="GameSession.Frame"/> per drawn frame, with the real frame time and the window's
+/// presses and releases), with the 3D pass, the interface and the screenshot around it.
 /// </summary>
 internal sealed class WindowHost(GameSession session, RenderSettings settings)
 {
@@ -97,6 +98,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             double frameStart = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             bool first = true;
+            bool played = true;
             int warmUpFrames = -1;
             RenderStats rs = RenderStats;
 
@@ -131,10 +133,12 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 engine.Screen.Height = height;
                 rs.Begin(FramePhase.Tick);
                 InputBridge.Update(engine.Ui.Input);
-                session.BeforeTick();
-
-                engine.Tick(dt);
-                session.AfterTick();
+                if (!session.Frame(dt))
+                {
+                    // A replay whose frames have run out: this loop played no frame.
+                    played = false;
+                    break;
+                }
                 speakers?.Pump();
                 rs.End(FramePhase.Tick);
 
@@ -148,9 +152,14 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
                 rs.UiCommands += uiList.Count;
                 ui.Draw(uiList);
+                if (session.Notice.Current(engine.Time.Clock) is { } notice)
+                {
+                    Raylib.DrawRectangle(0, height - 34, width, 34, new Raylib_cs.Color(0, 0, 0, 170));
+                    Raylib.DrawText(notice, 12, height - 27, 20, Raylib_cs.Color.White);
+                }
                 rs.End(FramePhase.Ui);
 
-                bool stop = session.Finished || (o.Frames is int n && Stats.Frames + 1 >= n);
+                bool stop = session.Runner.Over;
                 // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
                 // as the next button is clicked (the next scene loads at the start of the following tick).
                 bool shotDue = o.ScreenshotAt is null && o.Levels is not null ? session.Finished : engine.Time.Clock + dt >= o.ScreenshotTime;
@@ -172,9 +181,12 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 }
             }
             double end = clock.Elapsed.TotalSeconds;
-            Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+            if (played && !first)
+            {
+                Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+                rs.EndFrame();
+            }
             WallSeconds = end;
-            rs.EndFrame();
             if (RenderStats.Requested)
             {
                 Console.Out.WriteLine(rs.Report(Math.Max(warmUpFrames, 1)));

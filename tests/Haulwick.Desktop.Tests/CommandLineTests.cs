@@ -103,4 +103,38 @@ public class FrameStatsTests
         stats.Add(0.21, 0.03, 0);
         Assert.Equal(0.02 * 1000, stats.Figures().MedianMs, 6);
     }
+
+    /// <summary>
+    /// Recording frames takes no memory beyond what the statistics hold from the start (a run of
+    /// any length stays flat), and the median and p99 of a long run stay within half a percent of
+    /// the exact figures over every sample.
+    /// </summary>
+    [Fact]
+    public void Statistics_of_a_long_run_take_fixed_memory_and_keep_median_and_p99()
+    {
+        const int Frames = 2_000_000;
+        var stats = new FrameStats();
+        var exact = new double[Frames];
+        var random = new Random(12);
+        for (int i = 0; i < 5000; i++)
+        {
+            stats.Add(i * 0.0001, 0.05, 0);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            // Frame times around 2 ms with a long tail of hitches up to 50 ms.
+            double ms = random.NextDouble() < 0.02 ? 5 + (45 * random.NextDouble()) : 1.5 + random.NextDouble();
+            exact[i] = ms;
+            stats.Add(1 + (i / 60.0), ms / 1000, 64);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        (double median, double p99, long alloc) = stats.Figures();
+        Assert.Equal(FrameStats.Percentile(exact, 0.5), median, FrameStats.Percentile(exact, 0.5) * 0.005);
+        Assert.Equal(FrameStats.Percentile(exact, 0.99), p99, FrameStats.Percentile(exact, 0.99) * 0.005);
+        Assert.Equal(64, alloc);
+        Assert.Equal(Frames + 5000, stats.Frames);
+    }
 }

@@ -1,4 +1,5 @@
 using com.Quorvan.Base;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
 
@@ -55,12 +56,7 @@ public sealed class GameSessionTests : IDisposable
 
         var build = new GameBuild([new SceneDefinition("one", Level), new SceneDefinition("two", Level)], HasLevels: true);
         var session = GameSession.Create(new HostOptions { Headless = true, Levels = levels }, Path.Combine(dir, "data"), build);
-        for (int i = 0; i < 2000 && !session.Finished; i++)
-        {
-            session.BeforeTick();
-            session.Engine.Tick(1f / 60f);
-            session.AfterTick();
-        }
+        session.Runner.PlayHeadless(maxFrames: 2000);
 
         session.Complete();
         return session;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Components;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Input;
 using Haulwick.Platform.Physics;
@@ -33,6 +34,12 @@ public sealed record AutopilotSettings
 
     /// <summary>Distance between the front and rear axles the pursuit assumes, metres.</summary>
     public float WheelBase { get; init; } = 4.8f;
+
+    /// <summary>Whether to slow down where the road asks for more steer than the truck gives at its speed.</summary>
+    public bool SlowForLock { get; init; } = true;
+
+    /// <summary>Speed the autopilot never slows below for the steering's sake, m/s.</summary>
+    public float LeastCurveSpeed { get; init; } = 4f;
 
     /// <summary>Most the on-screen wheel is turned by the pointer in one frame, degrees (well below a half turn).</summary>
     public float MaxWheelStepPerFrame { get; init; } = 24f;
@@ -68,6 +75,7 @@ public sealed class AutopilotDriver
     private Slider? gearSlider;
     private SceneObject? truck;
     private RigidBody? truckBody;
+    private SteeringLimiter? limiter;
     private readonly List<Button> nextButtons = [];
     private readonly List<Button> retryButtons = [];
     private AutopilotRoute? route;
@@ -140,6 +148,7 @@ public sealed class AutopilotDriver
         var drive = engine.FindFirst<WheelDrive>();
         truck = drive?.SceneObject;
         truckBody = truck?.GetComponent<RigidBody>();
+        limiter = truck?.GetComponent<SteeringLimiter>();
         nextButtons.Clear();
         retryButtons.Clear();
         if (active != null)
@@ -239,7 +248,7 @@ public sealed class AutopilotDriver
             if (now - modeStartClock < settings.ReverseSeconds)
             {
                 // Backing up with the wheels turned away from the road swings the nose towards it.
-                Steer(-DesiredWheelAngle(pos, forward, MathF.Abs(speed)));
+                Steer(-DesiredWheelAngle(pos, forward, MathF.Abs(speed), out _));
                 return;
             }
 
@@ -262,11 +271,18 @@ public sealed class AutopilotDriver
             return;
         }
 
+        float wanted = DesiredWheelAngle(pos, forward, MathF.Max(speed, 0f), out float steer);
         float target = TargetSpeed(MathF.Max(speed, 0f));
+        if (limiter != null && settings.SlowForLock)
+        {
+            // The truck's steering gives less lock the faster it goes: slow down to where it gives enough.
+            target = MathF.Min(target, MathF.Max(settings.LeastCurveSpeed, limiter.SpeedFor(steer * 1.15f)));
+        }
+
         if (braking ? speed < target + 0.3f : speed < target + 1.2f)
         {
             braking = false;
-            Steer(DesiredWheelAngle(pos, forward, MathF.Max(speed, 0f)));
+            Steer(wanted);
         }
         else
         {
@@ -299,8 +315,8 @@ public sealed class AutopilotDriver
         return target;
     }
 
-    /// <summary>Pure pursuit: the wheel angle that curves the truck through a point on the road ahead.</summary>
-    private float DesiredWheelAngle(Vector3 pos, Vector3 forward, float speed)
+    /// <summary>Pure pursuit: the wheel angle that curves the truck through a point on the road ahead, and the steer it asks for.</summary>
+    private float DesiredWheelAngle(Vector3 pos, Vector3 forward, float speed, out float steer)
     {
         float lookAhead = Math.Clamp(5f + 0.7f * speed, 6f, 16f);
         var aim = route!.PointAt(along + lookAhead);
@@ -310,9 +326,10 @@ public sealed class AutopilotDriver
 
         // Angle from the truck's heading to the aim point, positive to the right (+x of +z).
         float alpha = MathF.Atan2(fwd.Y * to.X - fwd.X * to.Y, Vector2.Dot(fwd, to));
-        float steer = MathF.Atan(2f * settings.WheelBase * MathF.Sin(alpha) / ld) * (180f / MathF.PI);
+        steer = MathF.Atan(2f * settings.WheelBase * MathF.Sin(alpha) / ld) * (180f / MathF.PI);
         float weight = controls!.steeringWeight;
-        float wheelAngle = steer / settings.AssumedMaxSteer * weight;
+        float lockHere = MathF.Min(settings.AssumedMaxSteer, limiter?.LockAt(speed) ?? settings.AssumedMaxSteer);
+        float wheelAngle = steer / MathF.Max(lockHere, 1f) * weight;
         if (controls.invertSteering)
         {
             wheelAngle = -wheelAngle;

@@ -156,13 +156,13 @@ internal sealed class Ground
 
     private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, int cx, int cz, int nx, int nz)
     {
-        var data = new MeshData();
+        var data = new MeshBuilder();
         for (int z = 0; z <= nz; z++)
         {
             for (int x = 0; x <= nx; x++)
             {
                 float wx = MinX + (cx + x) * Cell, wz = MinZ + (cz + z) * Cell;
-                data.Add(new Vector3(wx, heights[Index(cx + x, cz + z)], wz), new Vector2(wx / 8f, wz / 8f));
+                data.Vertex(new Vector3(wx, heights[Index(cx + x, cz + z)], wz), new Vector2(wx / 8f, wz / 8f));
             }
         }
 
@@ -189,13 +189,14 @@ internal sealed class Ground
         chunk.Layer = groundLayer;
         chunk.Tag = "Ground";
         var renderer = chunk.AddComponent<MeshRenderer>();
-        renderer.Mesh = data.ToMesh(chunk.Name);
+        var mesh = data.ToMesh(chunk.Name);
+        renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = false;
         if (solid.Count > 0)
         {
             var collider = chunk.AddComponent<MeshCollider>();
-            collider.Vertices = data.Vertices.ToArray();
+            collider.Vertices = mesh.Vertices;
             collider.Indices = solid.ToArray();
             collider.Friction = friction;
         }

@@ -35,6 +35,7 @@ public sealed class BuiltLevel
     public required FailurePanel FailurePanel { get; init; }
     public required Camera Camera { get; init; }
     public required CameraFollow CameraFollow { get; init; }
+    public required LevelOutcome Outcome { get; init; }
     public required IReadOnlyList<BindingLine> Bindings { get; init; }
 }
 
@@ -141,7 +142,8 @@ public static class LevelBuilder
         follow.distance = level.Camera.Distance;
         follow.height = level.Camera.Height;
 
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow);
+        var outcome = levelObject.AddComponent<LevelOutcome>();
+        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome);
         var bindings = BindStandard(refs);
 
         return new BuiltLevel
@@ -161,34 +163,39 @@ public static class LevelBuilder
             FailurePanel = failurePanel,
             Camera = camera,
             CameraFollow = follow,
+            Outcome = outcome,
             Bindings = bindings,
         };
     }
 
-    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera);
+    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
+        LevelOutcome Outcome);
 
     /// <summary>
-    /// The standard bindings of every level, one line each: authored event, target, operation. Coins are
-    /// stored when a level is won (at the crossing and again on "next"), never on a failure, so a failed
-    /// run cannot farm coins; the level label goes when the level ends either way.
+    /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
+    /// and the failure reports go through the level's outcome, so only the first of them has consequences.
+    /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
+    /// failed run cannot farm coins; the level label goes when the level ends either way.
     /// </summary>
     private static List<BindingLine> BindStandard(Wiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera);
+        var (loader, manager, end, hud, truck, failure, camera, outcome) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome);
         var controls = hud.Controls;
         var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
         {
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.ShowLevel), manager.ShowLevel),
             (loader.OnNext, "SceneLoader.OnNext", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
-            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", end, nameof(LevelEndHandler.EnableGameEndCanvas), end.EnableGameEndCanvas),
-            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
-            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
-            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (end.GameEndSequence, "LevelEndHandler.GameEndSequence", outcome, nameof(LevelOutcome.Win), outcome.Win),
+            (outcome.Won, "LevelOutcome.Won", end, nameof(LevelEndHandler.EnableGameEndCanvas), end.EnableGameEndCanvas),
+            (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
+            (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
+            (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
-            (manager.OnLevelFailed, "GameManager.OnLevelFailed", failure, nameof(FailurePanel.Show), failure.Show),
-            (manager.OnLevelFailed, "GameManager.OnLevelFailed", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
-            (manager.OnLevelFailed, "GameManager.OnLevelFailed", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
+            (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
+            (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
+            (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
         };
@@ -245,12 +252,12 @@ public static class LevelBuilder
     /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
     private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
     {
-        var data = new MeshData();
+        var data = new MeshBuilder();
         float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
-        int a = data.Add(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
-        int b = data.Add(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
-        int c = data.Add(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
-        int d = data.Add(new Vector3(x0, y, z1), new Vector2(x0 / tile, z1 / tile));
+        int a = data.Vertex(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
+        int b = data.Vertex(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
+        int c = data.Vertex(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
+        int d = data.Vertex(new Vector3(x0, y, z1), new Vector2(x0 / tile, z1 / tile));
         data.Quad(a, b, c, d, facing);
         return data.ToMesh(name);
     }

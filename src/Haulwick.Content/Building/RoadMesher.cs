@@ -133,13 +133,13 @@ internal static class RoadMesher
         return result;
     }
 
-    private static MeshData Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders)
+    private static MeshBuilder Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders)
     {
         // No column on the centre line or at the quarter points, where wheel rays of a centred truck would run
         // along triangle edges (a ray through an edge or vertex can slip through).
         float[] across = [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
         var stations = Stations(level, from, to);
-        var data = new MeshData();
+        var data = new MeshBuilder();
         int perRow = across.Length + (withShoulders ? 2 : 0);
         foreach (float s in stations)
         {
@@ -148,19 +148,19 @@ internal static class RoadMesher
             float v = s / TextureLength;
             if (withShoulders)
             {
-                data.Add(centre - right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(0f, v));
+                data.Vertex(centre - right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(0f, v));
             }
 
             foreach (float t in across)
             {
                 float lateral = t * hw;
                 Vector3 p = centre + right * lateral + Vector3.UnitY * (level.SurfaceOffset(s, lateral) + lift);
-                data.Add(p, new Vector2(0.5f + 0.5f * t, v));
+                data.Vertex(p, new Vector2(0.5f + 0.5f * t, v));
             }
 
             if (withShoulders)
             {
-                data.Add(centre + right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(1f, v));
+                data.Vertex(centre + right * (hw + Shoulder) - Vector3.UnitY * ShoulderDrop, new Vector2(1f, v));
             }
         }
 
@@ -176,11 +176,11 @@ internal static class RoadMesher
         return data;
     }
 
-    private static MeshData Deck(LevelDefinition level, float from, float to)
+    private static MeshBuilder Deck(LevelDefinition level, float from, float to)
     {
         const float Thickness = 0.6f;
         var stations = Stations(level, from, to);
-        var data = new MeshData();
+        var data = new MeshBuilder();
         var top = new List<(int L, int M, int R)>();
         var sides = new List<(int LT, int LB, int RT, int RB)>();
         foreach (float s in stations)
@@ -189,9 +189,9 @@ internal static class RoadMesher
             Vector3 c = level.Path.PointAt(s), right = level.Path.RightAt(s);
             float v = s / 4f;
             Vector3 l = c - right * hw, r = c + right * hw;
-            top.Add((data.Add(l, new Vector2(0f, v)), data.Add(c, new Vector2(0.5f, v)), data.Add(r, new Vector2(1f, v))));
-            sides.Add((data.Add(l, new Vector2(0f, v)), data.Add(l - Vector3.UnitY * Thickness, new Vector2(0.2f, v)),
-                data.Add(r, new Vector2(0f, v)), data.Add(r - Vector3.UnitY * Thickness, new Vector2(0.2f, v))));
+            top.Add((data.Vertex(l, new Vector2(0f, v)), data.Vertex(c, new Vector2(0.5f, v)), data.Vertex(r, new Vector2(1f, v))));
+            sides.Add((data.Vertex(l, new Vector2(0f, v)), data.Vertex(l - Vector3.UnitY * Thickness, new Vector2(0.2f, v)),
+                data.Vertex(r, new Vector2(0f, v)), data.Vertex(r - Vector3.UnitY * Thickness, new Vector2(0.2f, v))));
         }
 
         for (int i = 0; i + 1 < stations.Count; i++)

@@ -18,13 +18,25 @@ internal sealed class SharedLook(Color leaves)
     public Mesh Rock { get; } = Mesh.Sphere(4, 6);
     public Mesh Trunk { get; } = Mesh.Cylinder(6);
     public Mesh Crown { get; } = Mesh.Cone(7);
+    public Mesh Round { get; } = Mesh.Sphere(4, 7);
     public Material Stripes { get; } = new(Color.White, ProceduralTextures.Stripes) { Name = "warning stripes" };
     public Material Rail { get; } = new(new Color(0.55f, 0.4f, 0.25f), ProceduralTextures.Wood) { Name = "bridge rail" };
     public Material Stone { get; } = new(new Color(0.55f, 0.54f, 0.52f), ProceduralTextures.Dirt) { Name = "rock" };
     public Material Bark { get; } = new(Color.White, ProceduralTextures.Bark) { Name = "bark" };
-    public Material Leaves { get; } = new(leaves, ProceduralTextures.Grass) { Name = "leaves" };
+    public Material Leaves { get; } = new(leaves, ProceduralTextures.Foliage) { Name = "leaves" };
     public Material Pier { get; } = new(new Color(0.6f, 0.58f, 0.55f)) { Name = "pier" };
     public Material Mover { get; } = new(new Color(0.9f, 0.5f, 0.1f), ProceduralTextures.Stripes) { Name = "mover" };
+
+    // The other kinds of tree take the level's leaf colour and shift it: needles darker and bluer,
+    // birch leaves lighter and yellower, bushes a shade darker, so a mixed wood does not look cloned.
+    public Material Needles { get; } = new(Shade(leaves, 0.78f, 0.82f, 0.95f), ProceduralTextures.Foliage) { Name = "needles" };
+    public Material BirchLeaves { get; } = new(Shade(leaves, 1.25f, 1.2f, 0.9f), ProceduralTextures.Foliage) { Name = "birch leaves" };
+    public Material BushLeaves { get; } = new(Shade(leaves, 0.85f, 0.9f, 0.85f), ProceduralTextures.Foliage) { Name = "bush leaves" };
+    public Material BirchBark { get; } = new(Color.White, ProceduralTextures.BirchBark) { Name = "birch bark" };
+    public Material DeadWood { get; } = new(new Color(0.62f, 0.6f, 0.58f), ProceduralTextures.Bark) { Name = "dead wood" };
+
+    private static Color Shade(Color c, float r, float g, float b) =>
+        new(Math.Clamp(c.R * r, 0f, 1f), Math.Clamp(c.G * g, 0f, 1f), Math.Clamp(c.B * b, 0f, 1f));
 }
 
 /// <summary>Obstacles and scenery: everything on and beside the road that is not the road or the ground.</summary>
@@ -174,6 +186,9 @@ internal static class WorldDressing
     public static void BuildScenery(Scene scene, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look)
     {
         var random = new SceneryRandom(SceneryRandom.SeedOf(level.Name));
+        // Kinds come from a stream of their own, so a level's layout stays where it was when only its
+        // mix of kinds changes.
+        var kinds = new SceneryRandom(SceneryRandom.SeedOf(level.Name) ^ 0x5EED7EE5u);
         float hectares = (ground.MaxX - ground.MinX) * (ground.MaxZ - ground.MinZ) / 10000f;
         int trees = Math.Min(2500, (int)(level.Scenery.Trees * hectares));
         int rocks = Math.Min(800, (int)(level.Scenery.Rocks * hectares));
@@ -191,20 +206,21 @@ internal static class WorldDressing
             }
 
             bool solid = d < roadHalf + Ground.SolidBand;
-            var obj = scene.CreateObject(i < trees ? "tree" : "stone", parent);
+            bool tree = i < trees;
+            var obj = scene.CreateObject(tree ? "tree" : "stone", parent);
             obj.Position = new Vector3(x, h, z);
             obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-            if (i < trees)
+            if (tree)
             {
+                TreeKind kind = level.Scenery.Pick(kinds.Next());
                 obj.LocalScale = new Vector3(size);
-                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f));
-                Part(scene, obj, "crown", look.Crown, look.Leaves, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f));
-                if (solid)
+                float trunkHeight = Tree(scene, obj, kind, look);
+                if (solid && trunkHeight > 0f)
                 {
                     var trunk = obj.AddComponent<CylinderCollider>();
                     trunk.Radius = 0.25f;
-                    trunk.Height = 3f;
-                    trunk.Center = new Vector3(0f, 1.5f, 0f);
+                    trunk.Height = trunkHeight;
+                    trunk.Center = new Vector3(0f, trunkHeight * 0.5f, 0f);
                 }
             }
             else
@@ -219,6 +235,49 @@ internal static class WorldDressing
                 }
             }
         }
+    }
+
+    /// <summary>The parts of one tree of a kind under <paramref name="obj"/>; returns the height of its solid trunk (0 for a bush, which a truck brushes through).</summary>
+    private static float Tree(Scene scene, SceneObject obj, TreeKind kind, SharedLook look)
+    {
+        switch (kind)
+        {
+            case TreeKind.Broadleaf:
+                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.3f, 0f), new Vector3(0.5f, 2.6f, 0.5f));
+                Part(scene, obj, "crown", look.Round, look.Leaves, new Vector3(0f, 4.1f, 0f), new Vector3(4.4f, 3.6f, 4.4f));
+                Part(scene, obj, "crown top", look.Round, look.Leaves, new Vector3(0.6f, 5.3f, -0.4f), new Vector3(2.8f, 2.4f, 2.8f));
+                return 3f;
+            case TreeKind.Birch:
+                Part(scene, obj, "trunk", look.Trunk, look.BirchBark, new Vector3(0f, 2.2f, 0f), new Vector3(0.3f, 4.4f, 0.3f));
+                Part(scene, obj, "crown", look.Round, look.BirchLeaves, new Vector3(0f, 5.2f, 0f), new Vector3(2.4f, 3.8f, 2.4f));
+                return 3f;
+            case TreeKind.Bush:
+                Part(scene, obj, "bush", look.Round, look.BushLeaves, new Vector3(0f, 0.55f, 0f), new Vector3(2.2f, 1.4f, 2f));
+                Part(scene, obj, "bush side", look.Round, look.BushLeaves, new Vector3(0.8f, 0.4f, 0.5f), new Vector3(1.4f, 1f, 1.3f));
+                return 0f;
+            case TreeKind.Dead:
+                Part(scene, obj, "trunk", look.Trunk, look.DeadWood, new Vector3(0f, 1.9f, 0f), new Vector3(0.35f, 3.8f, 0.35f));
+                Branch(scene, obj, look, new Vector3(0.45f, 2.8f, 0f), 40f, 1.4f);
+                Branch(scene, obj, look, new Vector3(-0.35f, 2.2f, 0.1f), -50f, 1.1f);
+                return 3f;
+            default:
+                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f));
+                Part(scene, obj, "crown", look.Crown, look.Needles, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f));
+                return 3f;
+        }
+    }
+
+    /// <summary>A bare branch of a dead tree, leaning <paramref name="lean"/> degrees from upright about the tree's z axis.</summary>
+    private static void Branch(Scene scene, SceneObject tree, SharedLook look, Vector3 at, float lean, float length)
+    {
+        var obj = scene.CreateObject("branch", tree);
+        Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -lean * MathF.PI / 180f);
+        obj.LocalRotation = q;
+        obj.LocalPosition = at + Vector3.Transform(new Vector3(0f, length * 0.5f, 0f), q);
+        obj.LocalScale = new Vector3(0.16f, length, 0.16f);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = look.Trunk;
+        r.SharedMaterial = look.DeadWood;
     }
 
     private static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)

@@ -28,10 +28,10 @@ public sealed class CameraFollow : Component
     public float lookHeight = 1.2f;
 
     /// <summary>Ease rate k of the position (1/s); higher follows tighter.</summary>
-    public float positionSharpness = 4f;
+    public float positionSharpness = 8f;
 
-    /// <summary>Ease rate k of the heading (1/s).</summary>
-    public float headingSharpness = 3f;
+    /// <summary>Ease rate k of the heading (1/s): high, so the view turns with the truck and its heading stays readable in bends.</summary>
+    public float headingSharpness = 12f;
 
     public float shakeDuration = 0.4f;
 

@@ -87,3 +87,64 @@ public sealed class Spinner : Component
         SceneObject.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * SceneObject.LocalRotation);
     }
 }
+
+/// <summary>
+/// Makes the interface's panels modal: while any of <see cref="panels"/> shows, the objects of
+/// <see cref="behind"/> (the gear selector, the wheel's backdrop and caption, the gear hint) are hidden
+/// and the components of <see cref="held"/> (the on-screen wheel, which draws itself) are switched off,
+/// so they neither hear the pointer or the keys nor show through the panel's dim. Checked after the
+/// game logic of each frame, so a hint raised by a hit in that frame never reaches the screen; what it
+/// hid or switched off comes back when no panel shows.
+/// </summary>
+public sealed class ModalPanels : Component
+{
+    public List<SceneObject> panels = [];
+
+    public List<SceneObject> behind = [];
+
+    public List<Component> held = [];
+
+    private readonly List<SceneObject> hidden = [];
+
+    public bool IsModal { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        bool modal = false;
+        for (int i = 0; i < panels.Count && !modal; i++)
+        {
+            modal = panels[i].ActiveInHierarchy;
+        }
+
+        if (modal)
+        {
+            for (int i = 0; i < behind.Count; i++)
+            {
+                if (behind[i].ActiveSelf)
+                {
+                    behind[i].SetActive(false);
+                    hidden.Add(behind[i]);
+                }
+            }
+        }
+        else if (IsModal)
+        {
+            foreach (var o in hidden.Distinct())
+            {
+                o.SetActive(true);
+            }
+
+            hidden.Clear();
+        }
+
+        if (modal != IsModal)
+        {
+            foreach (var c in held)
+            {
+                c.Enabled = !modal;
+            }
+        }
+
+        IsModal = modal;
+    }
+}

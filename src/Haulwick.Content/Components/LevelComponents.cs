@@ -32,6 +32,48 @@ public class FailurePanel : Component
 }
 
 /// <summary>
+/// The outcome of a level: won at the crossing or lost at the first failure report, whichever comes
+/// first, and never changed after. <see cref="Win"/> and <see cref="Lose"/> are bound to the reports;
+/// the win and failure consequences are bound to <see cref="Won"/> and <see cref="Lost"/>, raised once
+/// at most and only one of them, so a crossing after a failure (or a failure after a crossing, the
+/// last log thrown while the truck brakes over the line) changes nothing.
+/// </summary>
+public class LevelOutcome : Component
+{
+    public AuthoredEvent Won = new();
+
+    public AuthoredEvent Lost = new();
+
+    public bool IsWon { get; private set; }
+
+    public bool IsLost { get; private set; }
+
+    public bool IsDecided => IsWon || IsLost;
+
+    public void Win()
+    {
+        if (IsDecided)
+        {
+            return;
+        }
+
+        IsWon = true;
+        Won.Raise();
+    }
+
+    public void Lose()
+    {
+        if (IsDecided)
+        {
+            return;
+        }
+
+        IsLost = true;
+        Lost.Raise();
+    }
+}
+
+/// <summary>
 /// Sends a moving obstacle back and forth: next to its <see cref="Movement"/>, it turns the velocity
 /// round once the object is <see cref="travel"/> metres from where it started, and again when it is
 /// back, so the obstacle keeps crossing the same stretch instead of drifting off.

@@ -121,6 +121,16 @@ public sealed record SkySpec
 
 public sealed record CloudSpec(float Height, Vector2 Scroll);
 
+/// <summary>The kinds of tree a level's scenery mixes; each has its own shape, bark and crown.</summary>
+public enum TreeKind
+{
+    Pine,
+    Broadleaf,
+    Birch,
+    Bush,
+    Dead,
+}
+
 /// <summary>
 /// How loud each bed of the level's background sound is, 0 (none) to 1: wind, birds (open country), and
 /// water lapping, which swells as the truck nears the water's edge.
@@ -137,13 +147,39 @@ public sealed record AmbienceSpec(float Wind, float Birds, float Water)
 
 /// <summary>
 /// Scenery density: trees and rocks per hectare, kept <see cref="Clearance"/> metres clear of the road's
-/// edges; <see cref="Leaves"/> tints the tree crowns (green pines, autumn birches, snowy firs).
+/// edges; <see cref="Leaves"/> tints the tree crowns (green pines, autumn birches, snowy firs), and
+/// <see cref="Kinds"/> weighs the kinds of tree against each other (pines alone unless a level says).
 /// </summary>
 public sealed record ScenerySpec(float Trees, float Rocks, float Clearance)
 {
     public static readonly Color DefaultLeaves = new(0.2f, 0.45f, 0.2f);
 
+    public static readonly IReadOnlyList<(TreeKind Kind, float Weight)> PinesOnly = [(TreeKind.Pine, 1f)];
+
     public Color Leaves { get; init; } = DefaultLeaves;
+
+    /// <summary>Each kind with a positive weight; at least one entry.</summary>
+    public IReadOnlyList<(TreeKind Kind, float Weight)> Kinds { get; init; } = PinesOnly;
+
+    /// <summary>The kind a uniform draw <paramref name="u"/> in 0..1 picks, by weight.</summary>
+    public TreeKind Pick(float u)
+    {
+        float total = 0f;
+        for (int i = 0; i < Kinds.Count; i++)
+        {
+            total += Kinds[i].Weight;
+        }
+        float at = u * total;
+        for (int i = 0; i < Kinds.Count; i++)
+        {
+            at -= Kinds[i].Weight;
+            if (at < 0f)
+            {
+                return Kinds[i].Kind;
+            }
+        }
+        return Kinds[^1].Kind;
+    }
 }
 
 /// <summary>

@@ -186,6 +186,7 @@ public static class LevelReader
             sc?.Number("clearance", 2f, 50f, 6f) ?? 6f)
         {
             Leaves = sc?.Colour("leaves", ScenerySpec.DefaultLeaves) ?? ScenerySpec.DefaultLeaves,
+            Kinds = ReadTreeKinds(sc?.Object("kinds")),
         };
         sc?.Done();
 
@@ -327,6 +328,40 @@ public static class LevelReader
 
         a.Done();
         return ambience;
+    }
+
+    private static readonly Dictionary<string, TreeKind> TreeKinds = new()
+    {
+        ["pine"] = TreeKind.Pine,
+        ["broadleaf"] = TreeKind.Broadleaf,
+        ["birch"] = TreeKind.Birch,
+        ["bush"] = TreeKind.Bush,
+        ["dead"] = TreeKind.Dead,
+    };
+
+    /// <summary>An object of weights by kind name, e.g. <c>{"pine": 3, "birch": 1}</c>; absent means pines only.</summary>
+    private static IReadOnlyList<(TreeKind Kind, float Weight)> ReadTreeKinds(JsonFields? k)
+    {
+        if (k is null)
+        {
+            return ScenerySpec.PinesOnly;
+        }
+
+        var kinds = new List<(TreeKind Kind, float Weight)>();
+        foreach (var (name, kind) in TreeKinds)
+        {
+            float w = k.Number(name, 0f, 100f, 0f);
+            if (w > 0f)
+            {
+                kinds.Add((kind, w));
+            }
+        }
+        k.Done();
+        if (kinds.Count == 0)
+        {
+            throw k.Fail(k.Path, $"must give at least one of {string.Join(", ", TreeKinds.Keys)} a weight above 0");
+        }
+        return kinds;
     }
 
     private static SkySpec ReadSky(JsonFields? s)

@@ -105,7 +105,7 @@ public static class HudPrefab
         wheel.MarkColor = Accent;
         var controls = wheelObj.AddComponent<ControlsAssist>();
         controls.steeringWheel = wheel;
-        ui.Caption("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(300f, 30f), "Hold to drive", 20f, Muted, bold: false);
+        var wheelCaption = ui.Caption("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(300f, 30f), "Hold to drive", 20f, Muted, bold: false);
 
         // Gear selector bottom right: a vertical slider, D at the top, R at the bottom.
         var gearPanel = ui.Rect("Gear Panel", root, new(1f, 1f), new(-110f, -180f), new(160f, 290f));
@@ -172,6 +172,11 @@ public static class HudPrefab
 
         var (failPanel, retry) = BuildFailPanel(ui, root);
         var end = BuildEndCanvas(scene, ui);
+        var modal = root.AddComponent<ModalPanels>();
+        modal.panels = [failPanel, end.Canvas.SceneObject];
+        var wheelCaptionShadow = root.Children.Single(c => c.Name == "Wheel Caption Shadow");
+        modal.behind = [wheelBack, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint];
+        modal.held = [wheel];
 
         return new HudParts
         {

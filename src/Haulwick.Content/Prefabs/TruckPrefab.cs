@@ -139,6 +139,7 @@ public static class TruckPrefab
         drive.stepsAbove = 4;
         drive.wheelShape = wheels[0].SceneObject.GetChild(0);
         root.AddComponent<TorqueGovernor>();
+        root.AddComponent<SteeringLimiter>();
 
         var cargo = root.AddComponent<CargoDisplacer>();
         cargo.cargoParent = cargoParent;
@@ -322,7 +323,8 @@ public static class TruckPrefab
         cradle.LocalPosition = CradleAt;
         var cradleBody = cradle.AddComponent<RigidBody>();
         cradleBody.Mass = CradleMass;
-        cradleBody.EnableCcd = true;
+        // The cradle touches only the logs, and those ride as parts of it until thrown: no sweeps needed.
+        cradleBody.EnableCcd = false;
         cradle.AddComponent<FixedJoint>().ConnectedBody = root.GetComponent<RigidBody>();
 
         float wallX = WallInner + WallThickness * 0.5f;
@@ -369,6 +371,9 @@ public static class TruckPrefab
             log.LocalRotation = PrefabParts.AlongZ;
             var rb = log.AddComponent<RigidBody>();
             rb.Mass = tuning.LogMass;
+            // A log on the truck is a part of the cradle and costs nothing of its own; thrown (a layer change
+            // and an impulse) it becomes a body, fast and thin, so with continuous collision.
+            rb.RidesOn = cradleBody;
             rb.EnableCcd = true;
             var shape = log.AddComponent<CylinderCollider>();
             shape.Radius = LogRadius;

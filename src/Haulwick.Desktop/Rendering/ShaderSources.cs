@@ -9,37 +9,40 @@ internal static class ShaderSources
 {
     public const int InstanceMatrixLocation = 8;
 
-    public const string LitVertex = """
+    // Each vertex stage is one source compiled twice: the header picks where the model matrix comes
+    // from. For a plain draw raylib folds the model matrix into mvp and hands over matModel and
+    // matNormal; for an instanced one mvp is view-projection only and each instance brings its own.
+    // (Declared before the stages built from it: static fields are set in the order written.)
+    private static readonly string Instanced = $"""
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texTransform;
-        uniform mat4 lightVP;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragLightPos;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
+        #define INSTANCED
+        layout(location = {InstanceMatrixLocation}) in mat4 instanceTransform;
+
         """;
 
-    public const string LitInstancedVertex = """
+    /// <summary>The lit vertex stage for plain draws (raylib's model and normal matrices).</summary>
+    public static readonly string LitVertex = Plain + LitVertexBody;
+
+    /// <summary>The lit vertex stage for instanced draws (a model matrix per instance at <see cref="InstanceMatrixLocation"/>).</summary>
+    public static readonly string LitInstancedVertex = Instanced + LitVertexBody;
+
+    /// <summary>The depth vertex stage of the shadow pass for plain draws.</summary>
+    public static readonly string DepthVertex = Plain + DepthVertexBody;
+
+    /// <summary>The depth vertex stage of the shadow pass for instanced draws.</summary>
+    public static readonly string DepthInstancedVertex = Instanced + DepthVertexBody;
+
+    private const string Plain = """
         #version 330
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        """;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 texTransform;
         uniform mat4 lightVP;
@@ -49,12 +52,18 @@ internal static class ShaderSources
         out vec4 fragLightPos;
         void main()
         {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragLightPos = lightVP * world;
-            gl_Position = mvp * world;
         }
         """;
 
@@ -109,19 +118,17 @@ internal static class ShaderSources
         }
         """;
 
-    public const string DepthVertex = """
-        #version 330
+    private const string DepthVertexBody = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    public const string DepthInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        layout(location = 8) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
         """;
 
     public const string DepthFragment = """

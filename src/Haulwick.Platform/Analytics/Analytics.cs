@@ -37,12 +37,18 @@ public sealed class RecordingAnalytics : IAnalytics
 /// <summary>
 /// Appends one JSON object per event to analytics.jsonl:
 /// {"time": "&lt;UTC ISO-8601&gt;", "session": "&lt;id&gt;", "status": "start|complete|fail", "name": "Level Start: 1"}.
-/// A failure to write is logged and never stops the game.
+/// The file is plain JSON Lines (UTF-8 without a byte-order mark, each event one line written with
+/// one append). A last line left unfinished by a run that was killed while writing is ended before
+/// this run's first event, so it stays a line of its own. Only a regular file is written; a
+/// failure to write is logged and never stops the game.
 /// </summary>
 public sealed class FileAnalytics : IAnalytics
 {
     private readonly PlatformLog log;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Func<DateTimeOffset> clock;
+    private bool checkedEnd;
 
     public FileAnalytics(string path, string sessionId, PlatformLog log, Func<DateTimeOffset> clock)
     {
@@ -62,15 +68,45 @@ public sealed class FileAnalytics : IAnalytics
 
     public void Progression(ProgressionStatus status, string name)
     {
+        string line = FormatLine(clock(), SessionId, status, name) + "\n";
         try
         {
-            var line = FormatLine(clock(), SessionId, status, name);
-            File.AppendAllText(Path, line + "\n", Encoding.UTF8);
+            using var stream = Storage.RegularFile.OpenAppend(Path, out string? problem);
+            if (stream is null)
+            {
+                log.Error($"{Path}: cannot record the analytics event \"{name}\" ({problem})");
+                return;
+            }
+
+            if (!checkedEnd)
+            {
+                checkedEnd = true;
+                if (EndsUnfinished())
+                {
+                    log.Warning($"{Path}: the last line was left unfinished by an earlier run; it is ended there and left as it is");
+                    line = "\n" + line;
+                }
+            }
+
+            stream.Write(Utf8.GetBytes(line));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"{Path}: cannot record the analytics event \"{name}\" ({e.Message})");
         }
+    }
+
+    private bool EndsUnfinished()
+    {
+        using var handle = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        long length = RandomAccess.GetLength(handle);
+        if (length == 0)
+        {
+            return false;
+        }
+
+        Span<byte> last = stackalloc byte[1];
+        return RandomAccess.Read(handle, last, length - 1) == 1 && last[0] != (byte)'\n';
     }
 
     public static string StatusName(ProgressionStatus status) => status switch

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Haulwick.Platform.Core;
 
 public enum LogLevel
@@ -50,26 +53,82 @@ public sealed class PlatformLog
     };
 }
 
-/// <summary>Writes log lines to standard error.</summary>
-public sealed class StdErrLogSink : ILogSink
+/// <summary>Writes log lines of <see cref="Minimum"/> and above to standard error (warnings and errors unless asked for all).</summary>
+public sealed class StdErrLogSink(LogLevel minimum = LogLevel.Warning) : ILogSink
 {
-    public void Write(LogLevel level, string message) => Console.Error.WriteLine(PlatformLog.Prefix(level) + message);
+    public LogLevel Minimum { get; } = minimum;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level >= Minimum)
+        {
+            Console.Error.WriteLine(PlatformLog.Prefix(level) + message);
+        }
+    }
 }
 
-/// <summary>Appends log lines to a file (player.log), flushed line by line so a crash keeps what came before it.</summary>
+/// <summary>
+/// Appends log lines to a file (player.log), each stamped with the UTC time and written with one
+/// write call as it comes, so a crash keeps every line before it and nothing is held back to flush
+/// later. A write that fails (a full disk) loses that line only: the sink never throws, not even
+/// when it is closed, and it says once in the file, when it can again, that lines were lost.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly Stream stream;
+    private readonly Func<DateTimeOffset> clock;
+    private int lost;
 
-    public FileLogSink(string path)
+    public FileLogSink(Stream stream, Func<DateTimeOffset>? clock = null)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        writer = new StreamWriter(stream) { AutoFlush = true };
+        this.stream = stream;
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
     }
 
-    public void Write(LogLevel level, string message) => writer.WriteLine(PlatformLog.Prefix(level) + message);
+    /// <summary>Lines that could not be written.</summary>
+    public int Lost => lost;
 
-    public void Dispose() => writer.Dispose();
+    /// <summary>"2026-05-01T10:00:00.123Z [info] message": how each line of player.log reads.</summary>
+    public static string FormatLine(DateTimeOffset time, LogLevel level, string message) =>
+        time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + PlatformLog.Prefix(level) + message;
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = FormatLine(clock(), level, message) + "\n";
+        if (lost > 0)
+        {
+            line = FormatLine(clock(), LogLevel.Warning, $"{lost} log line(s) before this one could not be written") + "\n" + line;
+        }
+
+        WriteRaw(line);
+    }
+
+    /// <summary>Writes text as it is (the header of a run); never throws.</summary>
+    public void WriteRaw(string text)
+    {
+        try
+        {
+            stream.Write(Encoding.UTF8.GetBytes(text));
+            stream.Flush();
+            lost = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            lost++;
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered here: what could not be written is already counted as lost.
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory; for tests and for the host's own checks.</summary>

@@ -136,6 +136,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = RayPreFilter;
+        World.DynamicTree.Filter = TreeFilter;
         World.PreSubStep += OnPreSubStep;
     }
 
@@ -371,6 +372,25 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     // ---------------------------------------------------------------- filters (stepping thread; read-only)
+
+    /// <summary>
+    /// Which proxies the tree may pair at all. As Jitter2's own: never two shapes of one body. And never
+    /// two static bodies: they are not tested, yet the terrain and the road overlap in thousands of
+    /// triangle pairs that the tree would hold, drain and rehash for seconds after every load. A static
+    /// body here never becomes dynamic (static colliders leave the world instead), so a pair kept out
+    /// is never needed later.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        {
+            return true;
+        }
+
+        JBody ba = a.RigidBody;
+        JBody bb = b.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

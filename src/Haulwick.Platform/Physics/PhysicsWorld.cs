@@ -3,6 +3,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Haulwick.Platform.Physics;
@@ -84,8 +85,14 @@ public sealed class PhysicsWorld
 
     internal void AddBody(RigidBody rb)
     {
-        if (rb.Entry != null)
+        if (rb.Entry != null || rb.Carrier != null)
         {
+            return;
+        }
+
+        if (rb.RidesOn is { Entry: not null, Carrier: null } carrier)
+        {
+            StartRide(rb, carrier);
             return;
         }
 
@@ -114,7 +121,7 @@ public sealed class PhysicsWorld
         }
 
         scratchColliders.Clear();
-        entry.Body.SetMassInertia(rb.Mass);
+        ApplyMass(rb);
         RefreshBodyMaterial(rb);
 
         scratchWheels.Clear();
@@ -133,6 +140,12 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(RigidBody rb)
     {
+        if (rb.Carrier != null)
+        {
+            StopRide(rb);
+            return;
+        }
+
         if (rb.Entry == null)
         {
             return;
@@ -169,6 +182,164 @@ public sealed class PhysicsWorld
         Scene.RemoveBody(rb.Entry);
         rb.Entry = null;
         bodies.Remove(rb);
+
+        // Riders go on as free bodies, moving as the carrier did; their colliders are pending above.
+        while (rb.Riders.Count > 0)
+        {
+            RigidBody rider = rb.Riders[^1];
+            rb.Riders.RemoveAt(rb.Riders.Count - 1);
+            rider.Carrier = null;
+            rider.SetInitialVelocity(rb.LinearVelocity, rb.AngularVelocity);
+            if (rider.IsActiveAndEnabled)
+            {
+                AddBody(rider);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- riding
+
+    private void StartRide(RigidBody rider, RigidBody carrier)
+    {
+        SceneObject ro = rider.SceneObject;
+        SceneObject co = carrier.SceneObject;
+        Quaternion inv = Quaternion.Inverse(co.Rotation);
+        rider.RidePosition = Vector3.Transform(ro.Position - co.Position, inv);
+        rider.RideRotation = Quaternion.Normalize(inv * ro.Rotation);
+        rider.Carrier = carrier;
+        carrier.Riders.Add(rider);
+
+        scratchColliders.Clear();
+        ro.CollectInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            Collider c = scratchColliders[i];
+            if (c.IsActiveAndEnabled && c.EnabledCalled && c.AttachedBody == rider)
+            {
+                if (c.StaticBody != null)
+                {
+                    RemoveCollider(c);
+                }
+
+                pendingColliders.Remove(c);
+                AttachCollider(carrier, c, updateMass: false);
+            }
+        }
+
+        scratchColliders.Clear();
+        ApplyMass(carrier);
+        RefreshBodyMaterial(carrier);
+    }
+
+    /// <summary>Takes a rider's colliders off its carrier; they wait for the rider's own body.</summary>
+    private void StopRide(RigidBody rider)
+    {
+        RigidBody carrier = rider.Carrier!;
+        scratchColliders.Clear();
+        for (int i = 0; i < carrier.AttachedColliders.Count; i++)
+        {
+            if (carrier.AttachedColliders[i].AttachedBody == rider)
+            {
+                scratchColliders.Add(carrier.AttachedColliders[i]);
+            }
+        }
+
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            Collider c = scratchColliders[i];
+            DetachCollider(c);
+            if (c.IsActiveAndEnabled)
+            {
+                pendingColliders.Add(c);
+            }
+        }
+
+        scratchColliders.Clear();
+        carrier.Riders.Remove(rider);
+        rider.Carrier = null;
+        ApplyMass(carrier);
+        RefreshBodyMaterial(carrier);
+    }
+
+    /// <summary>Ends a ride: the rider joins the world as a body of its own, moving as the carrier moves there.</summary>
+    internal void Release(RigidBody rider)
+    {
+        RigidBody carrier = rider.Carrier!;
+        Vector3 linear = CarriedVelocity(rider);
+        Vector3 angular = carrier.AngularVelocity;
+        StopRide(rider);
+        rider.SetInitialVelocity(linear, angular);
+        if (rider.IsActiveAndEnabled)
+        {
+            AddBody(rider);
+        }
+    }
+
+    /// <summary>The velocity of a riding body's centre of mass: its carrier's velocity at that point.</summary>
+    internal static Vector3 CarriedVelocity(RigidBody rider)
+    {
+        RigidBody carrier = rider.Carrier!;
+        SceneObject o = rider.SceneObject;
+        Vector3 point = o.Position + Vector3.Transform(rider.CenterOfMassOffset, o.Rotation);
+        if (carrier.Entry == null)
+        {
+            return carrier.LinearVelocity;
+        }
+
+        JBody b = carrier.Entry.Body;
+        return b.Velocity.ToN() + Vector3.Cross(b.AngularVelocity.ToN(), point - b.Position.ToN());
+    }
+
+    /// <summary>
+    /// A body's mass and inertia in Jitter2: its own shapes scaled to its mass (Jitter2's own rule), plus
+    /// the shapes of each rider scaled to that rider's mass, all about the body's origin.
+    /// </summary>
+    internal static void ApplyMass(RigidBody rb)
+    {
+        JBody body = rb.Entry!.Body;
+        if (rb.Riders.Count == 0)
+        {
+            body.SetMassInertia(rb.Mass);
+            return;
+        }
+
+        JSymmetricMatrix inertia = GroupInertia(rb, rb);
+        float mass = rb.Mass;
+        for (int i = 0; i < rb.Riders.Count; i++)
+        {
+            inertia += GroupInertia(rb, rb.Riders[i]);
+            mass += rb.Riders[i].Mass;
+        }
+
+        body.SetMassInertia(inertia, mass);
+    }
+
+    private static JSymmetricMatrix GroupInertia(RigidBody carrier, RigidBody owner)
+    {
+        JSymmetricMatrix sum = JSymmetricMatrix.Zero;
+        float unitMass = 0f;
+        for (int i = 0; i < carrier.AttachedColliders.Count; i++)
+        {
+            Collider c = carrier.AttachedColliders[i];
+            if (c.AttachedBody != owner)
+            {
+                continue;
+            }
+
+            for (int k = 0; k < c.Entries.Count; k++)
+            {
+                c.Entries[k].Shape.CalculateMassInertia(out JSymmetricMatrix shapeInertia, out _, out float shapeMass);
+                sum += shapeInertia;
+                unitMass += shapeMass;
+            }
+        }
+
+        if (!(unitMass > 0f))
+        {
+            return owner == carrier ? JSymmetricMatrix.Identity * owner.Mass : JSymmetricMatrix.Zero;
+        }
+
+        return sum * (owner.Mass / unitMass);
     }
 
     internal void RebuildBody(RigidBody rb)
@@ -187,7 +358,7 @@ public sealed class PhysicsWorld
         }
 
         scratchColliders.Clear();
-        rb.Entry.Body.SetMassInertia(rb.Mass);
+        ApplyMass(rb);
     }
 
     // ---------------------------------------------------------------- colliders
@@ -200,6 +371,15 @@ public sealed class PhysicsWorld
         }
 
         RigidBody? rb = c.AttachedBody;
+        if (rb?.Carrier != null)
+        {
+            rb = rb.Carrier;
+            AttachCollider(rb, c, updateMass: false);
+            ApplyMass(rb);
+            RefreshBodyMaterial(rb);
+            return;
+        }
+
         if (rb != null)
         {
             if (c.StaticOnly)
@@ -233,7 +413,7 @@ public sealed class PhysicsWorld
             DetachCollider(c);
             if (rb.Entry != null)
             {
-                rb.Entry.Body.SetMassInertia(rb.Mass);
+                ApplyMass(rb);
                 RefreshBodyMaterial(rb);
             }
         }
@@ -249,6 +429,14 @@ public sealed class PhysicsWorld
 
     internal void ColliderLayerChanged(Collider c)
     {
+        if (c.AttachedBody is { IsRiding: true } rider)
+        {
+            // Game code moved a riding body's collider to another layer (a thrown log): the ride ends,
+            // and the body's own shapes come with the new layer.
+            rider.ReleaseRide();
+            return;
+        }
+
         int layer = c.SceneObject.Layer;
         for (int i = 0; i < c.Entries.Count; i++)
         {
@@ -297,7 +485,7 @@ public sealed class PhysicsWorld
         rb.AttachedColliders.Add(c);
         if (updateMass)
         {
-            rb.Entry!.Body.SetMassInertia(rb.Mass);
+            ApplyMass(rb);
         }
     }
 
@@ -530,6 +718,12 @@ public sealed class PhysicsWorld
                 Quaternion q = b.Orientation.ToN();
                 Vector3 origin = b.Position.ToN() - Vector3.Transform(rb.CenterOfMassOffset, q);
                 rb.SceneObject.SetPositionAndRotation(origin, q);
+                for (int k = 0; k < rb.Riders.Count; k++)
+                {
+                    RigidBody rider = rb.Riders[k];
+                    rider.SceneObject.SetPositionAndRotation(origin + Vector3.Transform(rider.RidePosition, q),
+                        q * rider.RideRotation);
+                }
             }
         }
 

@@ -21,12 +21,20 @@ public class RigidBody : Component
     private float linearDamping;
     private float angularDamping = 0.05f;
     private Vector3 centerOfMassOffset;
+    private RigidBody? ridesOn;
 
     internal BodyEntry? Entry;
     internal long SyncedPose = -1;
     internal int Depth;
     internal readonly List<Collider> AttachedColliders = new();
     internal Vehicle? Vehicle;
+
+    // Riding: the carrier this body is part of now, its object's pose in the carrier object's space,
+    // and on a carrier the bodies riding on it.
+    internal RigidBody? Carrier;
+    internal Vector3 RidePosition;
+    internal Quaternion RideRotation = Quaternion.Identity;
+    internal readonly List<RigidBody> Riders = new();
 
     /// <summary>Mass in kg; must be positive.</summary>
     public float Mass
@@ -40,15 +48,23 @@ public class RigidBody : Component
             }
 
             mass = value;
-            Entry?.Body.SetMassInertia(mass);
+            if (Carrier != null)
+            {
+                PhysicsWorld.ApplyMass(Carrier);
+            }
+            else if (Entry != null)
+            {
+                PhysicsWorld.ApplyMass(this);
+            }
         }
     }
 
     public Vector3 LinearVelocity
     {
-        get => Entry != null ? Entry.Body.Velocity.ToN() : linearVelocity;
+        get => Entry != null ? Entry.Body.Velocity.ToN() : Carrier != null ? PhysicsWorld.CarriedVelocity(this) : linearVelocity;
         set
         {
+            ReleaseRide();
             linearVelocity = value;
             if (Entry != null && !isKinematic)
             {
@@ -60,9 +76,11 @@ public class RigidBody : Component
     /// <summary>World-space angular velocity in rad/s.</summary>
     public Vector3 AngularVelocity
     {
-        get => Entry != null ? Entry.Body.AngularVelocity.ToN() : angularVelocity;
+        get => Entry != null ? Entry.Body.AngularVelocity.ToN()
+            : Carrier?.Entry != null ? Carrier.Entry.Body.AngularVelocity.ToN() : angularVelocity;
         set
         {
+            ReleaseRide();
             angularVelocity = value;
             if (Entry != null && !isKinematic)
             {
@@ -83,6 +101,7 @@ public class RigidBody : Component
                 return;
             }
 
+            ReleaseRide();
             isKinematic = value;
             if (value)
             {
@@ -169,10 +188,48 @@ public class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// The body this one rides on, as a part of it: while riding, this body's colliders are shapes of the
+    /// carrier's body (with their own layers and tags, so triggers still see them), its mass is added to
+    /// the carrier's, its object moves with the carrier, and it costs the simulation nothing of its own.
+    /// Game code ends the ride by touching the body: an impulse, a velocity, a switch to kinematic, a
+    /// layer change of one of its colliders, or setting this back to null. It then gets a body of its own,
+    /// moving as the carrier moved at its place, and stays free. A carrier that leaves the world frees its
+    /// riders likewise. Takes effect when the body joins the world, or at once when both are in it.
+    /// </summary>
+    public RigidBody? RidesOn
+    {
+        get => ridesOn;
+        set
+        {
+            if (value == this)
+            {
+                throw new ArgumentException($"{this} cannot ride on itself.", nameof(value));
+            }
+
+            if (ridesOn == value)
+            {
+                return;
+            }
+
+            ReleaseRide();
+            ridesOn = value;
+            if (value?.Entry != null && Entry != null)
+            {
+                Engine.Physics.RemoveBody(this);
+                Engine.Physics.AddBody(this);
+            }
+        }
+    }
+
+    /// <summary>Whether the body rides on <see cref="RidesOn"/> now, as a part of it.</summary>
+    public bool IsRiding => Carrier != null;
+
     /// <summary>An instantaneous change of momentum: the velocity changes at once by J / mass.
     /// A kinematic body ignores it.</summary>
     public void ApplyImpulse(Vector3 worldImpulse)
     {
+        ReleaseRide();
         if (isKinematic)
         {
             return;
@@ -192,6 +249,7 @@ public class RigidBody : Component
     /// <summary>An impulse at a world point: changes the velocity by J / mass and the spin by its torque.</summary>
     public void ApplyImpulse(Vector3 worldImpulse, Vector3 worldPoint)
     {
+        ReleaseRide();
         if (isKinematic)
         {
             return;
@@ -228,6 +286,25 @@ public class RigidBody : Component
             b.Velocity = linearVelocity.ToJ();
             b.AngularVelocity = angularVelocity.ToJ();
         }
+    }
+
+    /// <summary>Ends the ride of a released body for good: it moves on with the carrier's velocity at its place.</summary>
+    internal void ReleaseRide()
+    {
+        if (Carrier == null)
+        {
+            return;
+        }
+
+        ridesOn = null;
+        Engine.Physics.Release(this);
+    }
+
+    /// <summary>The velocity a body starts with when it next joins the world.</summary>
+    internal void SetInitialVelocity(Vector3 linear, Vector3 angular)
+    {
+        linearVelocity = linear;
+        angularVelocity = angular;
     }
 
     internal void CaptureState()

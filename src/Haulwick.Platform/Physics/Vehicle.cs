@@ -68,6 +68,7 @@ internal sealed class Vehicle
     public const float MaxOmega = 150f;
 
     private const float LowSpeed = 0.15f;
+    private const float CrawlSpeed = 0.5f;
     private const float GroundedNormal = 0.3f;
     private const int TyrePasses = 3;
     private const float AnchorGain = 0.3f;
@@ -168,7 +169,7 @@ internal sealed class Vehicle
         {
             if (UseGravity)
             {
-                body.Velocity += (gravity * h).ToJ();
+                BodyVelocity.AddLinear(body, (gravity * h).ToJ());
             }
 
             for (int i = 0; i < wheels.Count; i++)
@@ -355,9 +356,12 @@ internal sealed class Vehicle
         w.ForwardSlip = longSlipSpeed / refSpeed;
         w.SidewaysSlip = vl / MathF.Max(MathF.Abs(vf), 1f);
 
+        // The peak rule and the anchor hold a wheel that stands or creeps; a rolling wheel follows its
+        // curves whether it is driven or not, so front and rear answer the same way at speed.
+        bool crawl = MathF.Abs(vf) < CrawlSpeed;
         bool slow = MathF.Abs(longSlipSpeed) < LowSpeed && MathF.Abs(vl) < LowSpeed;
         bool held = w.BrakeTorque > 0f || w.MotorTorque == 0f;
-        bool peak = slow && held;
+        bool peak = crawl && slow && held;
         float muLong = (peak ? w.Forward.ExtremumValue : w.Forward.Evaluate(w.ForwardSlip)) * MathF.Max(0f, w.Forward.Stiffness);
         float muLat = (peak ? w.Sideways.ExtremumValue : w.Sideways.Evaluate(w.SidewaysSlip)) * MathF.Max(0f, w.Sideways.Stiffness);
         float loadH = w.Load * h;
@@ -489,11 +493,11 @@ internal sealed class Vehicle
     {
         JVector j = impulse.ToJ();
         JVector p = point.ToJ();
-        body.ApplyImpulse(j, p);
+        BodyVelocity.ApplyImpulse(body, j, p);
         if (ground != null)
         {
             JVector neg = -j;
-            ground.ApplyImpulse(neg, p);
+            BodyVelocity.ApplyImpulse(ground, neg, p);
         }
     }
 }

@@ -191,7 +191,7 @@ public sealed class Mesh
     public static Mesh Box(Vector3 size)
     {
         Vector3 h = size * 0.5f;
-        var b = new Builder(24, 36);
+        var b = new MeshBuilder(24, 36);
         // Each face: outward normal n and two in-plane axes u (uv right) and v (uv up).
         AddQuad(b, new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 1, 0), h);
         AddQuad(b, new Vector3(-1, 0, 0), new Vector3(0, 0, 1), new Vector3(0, 1, 0), h);
@@ -199,9 +199,9 @@ public sealed class Mesh
         AddQuad(b, new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1), h);
         AddQuad(b, new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(0, 1, 0), h);
         AddQuad(b, new Vector3(0, 0, -1), new Vector3(-1, 0, 0), new Vector3(0, 1, 0), h);
-        return b.Build("box");
+        return b.ToMesh("box");
 
-        static void AddQuad(Builder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
+        static void AddQuad(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
         {
             Vector3 c = n * h;
             Vector3 du = u * h, dv = v * h;
@@ -209,7 +209,7 @@ public sealed class Mesh
             b.Vertex(c + du - dv, n, new Vector2(1, 1));
             b.Vertex(c + du + dv, n, new Vector2(1, 0));
             b.Vertex(c - du + dv, n, new Vector2(0, 0));
-            b.QuadFacing(i0, i0 + 1, i0 + 2, i0 + 3, n);
+            b.Quad(i0, i0 + 1, i0 + 2, i0 + 3, n);
         }
     }
 
@@ -220,7 +220,7 @@ public sealed class Mesh
         {
             throw new ArgumentOutOfRangeException(nameof(cells), cells, "cells must be between 1 and 255");
         }
-        var b = new Builder((cells + 1) * (cells + 1), cells * cells * 6);
+        var b = new MeshBuilder((cells + 1) * (cells + 1), cells * cells * 6);
         for (int z = 0; z <= cells; z++)
         {
             for (int x = 0; x <= cells; x++)
@@ -234,10 +234,10 @@ public sealed class Mesh
             for (int x = 0; x < cells; x++)
             {
                 int i = z * (cells + 1) + x;
-                b.QuadFacing(i, i + 1, i + cells + 2, i + cells + 1, Vector3.UnitY);
+                b.Quad(i, i + 1, i + cells + 2, i + cells + 1, Vector3.UnitY);
             }
         }
-        return b.Build("plane");
+        return b.ToMesh("plane");
     }
 
     /// <summary>
@@ -253,7 +253,7 @@ public sealed class Mesh
             throw new ArgumentOutOfRangeException(nameof(slices), slices, "a cylinder needs 3 to 1000 slices");
         }
         float hy = height * 0.5f;
-        var b = new Builder((slices + 1) * 2 + (slices + 1) * 2, slices * 12);
+        var b = new MeshBuilder((slices + 1) * 2 + (slices + 1) * 2, slices * 12);
         // Sides: a seam column duplicated so the uvs wrap.
         for (int i = 0; i <= slices; i++)
         {
@@ -267,11 +267,11 @@ public sealed class Mesh
             int lo = i * 2, hi = lo + 1, lo2 = lo + 2, hi2 = lo + 3;
             Vector3 outward = b.Position(lo) + b.Position(lo2);
             outward.Y = 0;
-            b.QuadFacing(lo, lo2, hi2, hi, outward);
+            b.Quad(lo, lo2, hi2, hi, outward);
         }
         AddCap(b, slices, radius, hy, 1);
         AddCap(b, slices, radius, -hy, -1);
-        return b.Build($"cylinder{slices}");
+        return b.ToMesh($"cylinder{slices}");
     }
 
     /// <summary>A cone along Y: base of radius 0.5 at y = −0.5, apex at y = +0.5.</summary>
@@ -282,7 +282,7 @@ public sealed class Mesh
             throw new ArgumentOutOfRangeException(nameof(slices), slices, "a cone needs 3 to 1000 slices");
         }
         float hy = height * 0.5f;
-        var b = new Builder(slices * 3 + slices + 2, slices * 6);
+        var b = new MeshBuilder(slices * 3 + slices + 2, slices * 6);
         float slope = radius / height;
         for (int i = 0; i < slices; i++)
         {
@@ -296,10 +296,10 @@ public sealed class Mesh
             int i0 = b.Vertex(d0 * radius - new Vector3(0, hy, 0), n0, new Vector2((float)i / slices, 1));
             b.Vertex(d1 * radius - new Vector3(0, hy, 0), n1, new Vector2((float)(i + 1) / slices, 1));
             b.Vertex(new Vector3(0, hy, 0), nm, new Vector2((i + 0.5f) / slices, 0));
-            b.TriangleFacing(i0, i0 + 1, i0 + 2, nm);
+            b.Triangle(i0, i0 + 1, i0 + 2, nm);
         }
         AddCap(b, slices, radius, -hy, -1);
-        return b.Build($"cone{slices}");
+        return b.ToMesh($"cone{slices}");
     }
 
     /// <summary>A UV sphere of radius 0.5 centred on the origin: <paramref name="rings"/> bands from pole to pole, <paramref name="slices"/> around.</summary>
@@ -310,7 +310,7 @@ public sealed class Mesh
         {
             throw new ArgumentOutOfRangeException(nameof(rings), $"{rings} rings × {slices} slices", "a sphere needs at least 2 rings and 3 slices");
         }
-        var b = new Builder((slices + 1) * (stacks + 1), slices * stacks * 6);
+        var b = new MeshBuilder((slices + 1) * (stacks + 1), slices * stacks * 6);
         for (int s = 0; s <= stacks; s++)
         {
             float polar = MathF.PI * s / stacks;
@@ -329,22 +329,22 @@ public sealed class Mesh
                 Vector3 outward = b.Position(a) + b.Position(a + 1) + b.Position(c) + b.Position(c + 1);
                 if (s == 0)
                 {
-                    b.TriangleFacing(a, c, c + 1, outward);
+                    b.Triangle(a, c, c + 1, outward);
                 }
                 else if (s == stacks - 1)
                 {
-                    b.TriangleFacing(a, c, a + 1, outward);
+                    b.Triangle(a, c, a + 1, outward);
                 }
                 else
                 {
-                    b.QuadFacing(a, a + 1, c + 1, c, outward);
+                    b.Quad(a, a + 1, c + 1, c, outward);
                 }
             }
         }
-        return b.Build($"sphere{rings}x{slices}");
+        return b.ToMesh($"sphere{rings}x{slices}");
     }
 
-    private static void AddCap(Builder b, int slices, float radius, float y, int side)
+    private static void AddCap(MeshBuilder b, int slices, float radius, float y, int side)
     {
         var n = new Vector3(0, side, 0);
         int centre = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
@@ -355,46 +355,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < slices; i++)
         {
-            b.TriangleFacing(centre, centre + 1 + i, centre + 2 + i, n);
+            b.Triangle(centre, centre + 1 + i, centre + 2 + i, n);
         }
-    }
-
-    /// <summary>Collects vertices and triangles, turning each triangle to face a given direction.</summary>
-    private sealed class Builder(int vertexCapacity, int indexCapacity)
-    {
-        private readonly List<Vector3> positions = new(vertexCapacity);
-        private readonly List<Vector3> normals = new(vertexCapacity);
-        private readonly List<Vector2> uvs = new(vertexCapacity);
-        private readonly List<int> indices = new(indexCapacity);
-
-        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
-        {
-            this.positions.Add(p);
-            this.normals.Add(n);
-            this.uvs.Add(uv);
-            return this.positions.Count - 1;
-        }
-
-        public Vector3 Position(int i) => this.positions[i];
-
-        public void TriangleFacing(int a, int b, int c, Vector3 outward)
-        {
-            Vector3 n = Vector3.Cross(this.positions[b] - this.positions[a], this.positions[c] - this.positions[a]);
-            if (Vector3.Dot(n, outward) < 0)
-            {
-                (b, c) = (c, b);
-            }
-            this.indices.Add(a);
-            this.indices.Add(b);
-            this.indices.Add(c);
-        }
-
-        public void QuadFacing(int a, int b, int c, int d, Vector3 outward)
-        {
-            TriangleFacing(a, b, c, outward);
-            TriangleFacing(a, c, d, outward);
-        }
-
-        public Mesh Build(string name) => new([.. this.positions], [.. this.normals], [.. this.uvs], [.. this.indices], name);
     }
 }

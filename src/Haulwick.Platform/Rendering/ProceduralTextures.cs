@@ -26,8 +26,10 @@ public static class ProceduralTextures
     public const string Wood = "wood";
     public const string Clouds = "clouds";
     public const string Stripes = "stripes";
+    public const string Foliage = "foliage";
+    public const string BirchBark = "birch bark";
 
-    public static IReadOnlyList<string> Names { get; } = [Checker, Road, Grass, Dirt, Water, Bark, Wood, Clouds, Stripes];
+    public static IReadOnlyList<string> Names { get; } = [Checker, Road, Grass, Dirt, Water, Bark, Wood, Clouds, Stripes, Foliage, BirchBark];
 
     public static bool Exists(string name) => Names.Contains(name);
 
@@ -41,9 +43,16 @@ public static class ProceduralTextures
             Road => Make(name, 256, RoadPixel),
             Grass => Make(name, 128, (u, v) =>
             {
+                // Muted green with drier, yellower patches and darker tufts, so a level's tint reads as
+                // its season rather than as one flat colour.
                 float n = Fbm(u, v, 8, 4, 11);
                 float blade = Fbm(u, v, 32, 2, 12);
-                return Rgb(0.26f + 0.12f * n, 0.52f + 0.2f * n + 0.08f * blade, 0.18f + 0.06f * blade);
+                float dry = Math.Clamp((Fbm(u, v, 4, 3, 13) - 0.45f) * 2.5f, 0f, 1f);
+                float tuft = blade > 0.62f ? 0.82f : 1f;
+                float r = (0.46f + 0.1f * n + 0.14f * dry) * tuft;
+                float g = (0.55f + 0.12f * n + 0.05f * blade + 0.02f * dry) * tuft;
+                float b = (0.33f + 0.05f * blade - 0.04f * dry) * tuft;
+                return Rgb(r, g, b);
             }),
             Dirt => Make(name, 128, (u, v) =>
             {
@@ -79,6 +88,23 @@ public static class ProceduralTextures
                 float n = Fbm(u, v, 4, 5, 61);
                 float cover = Math.Clamp((n - 0.45f) * 3f, 0f, 1f);
                 return (1f, 1f, 1f, cover);
+            }),
+            Foliage => Make(name, 128, (u, v) =>
+            {
+                // Near-grey clumps of leaves: the material's tint gives the colour (spring green, autumn
+                // orange, dark fir), the texture only the light and shade between the clumps.
+                float clump = Fbm(u, v, 8, 3, 81);
+                float leaf = Fbm(u, v, 32, 2, 82);
+                float l = 0.62f + 0.3f * clump + 0.12f * leaf;
+                return Rgb(l, l * 1.02f, l * 0.96f);
+            }),
+            BirchBark => Make(name, 128, (u, v) =>
+            {
+                // White bark with dark marks scattered over the trunk.
+                float n = Fbm(u, v, 8, 3, 91);
+                float mark = Fbm(u, v, 16, 2, 92) > 0.68f ? 0.25f : 1f;
+                float w = (0.82f + 0.1f * n) * mark;
+                return Rgb(w, w * 0.98f, w * 0.93f);
             }),
             Stripes => Make(name, 64, (u, v) => ((int)MathF.Floor((u + v) * 4f) & 1) == 0 ? Rgb(0.95f, 0.78f, 0.1f) : Rgb(0.12f, 0.12f, 0.12f)),
             _ => throw new ArgumentException($"unknown texture '{name}'; known: {string.Join(", ", Names)}", nameof(name)),

@@ -5,27 +5,58 @@ using Haulwick.Platform.Core;
 namespace Haulwick.Platform.Storage;
 
 /// <summary>
-/// The key-value store in prefs.json: one JSON object of integers. Every write goes to disk at once
-/// and atomically (a temporary file beside it, flushed to disk, renamed over the old one), so a crash
-/// leaves either the old or the new file, never a torn one. A file that cannot be parsed is moved aside
-/// to prefs.json.corrupt and the store starts empty; a value that is not a 32-bit integer counts as
-/// missing. Failures are logged and never stop the game: the values stay in memory.
+/// What a stored value may be: a value outside <see cref="Min"/>..<see cref="Max"/> is mended to the
+/// nearest end with a warning when the file is read; <see cref="Needs"/> names a key that belongs
+/// with this one, whose absence is logged.
+/// </summary>
+public sealed record PrefsRule(string Key, int Min, int Max, string? Needs = null);
+
+/// <summary>
+/// The key-value store in prefs.json: one JSON object of integers.
+/// <para>
+/// Writes are gathered in memory and put on disk by <see cref="Commit"/> (the host calls it at the
+/// end of every frame) as one atomic replace: a temporary file created new beside it, flushed to
+/// disk, renamed over the old one, so a crash leaves the old or the new file, never a torn one,
+/// and never half of one frame's changes.
+/// </para>
+/// <para>
+/// Reading never stops the game: only a regular file of at most <see cref="MaxBytes"/> is read (a
+/// UTF-8 byte-order mark is allowed); anything else under the name, or a file that is not a JSON
+/// object, is moved aside to prefs.json.corrupt (or .corrupt.1, … beside an earlier one, which is
+/// never replaced) and the store starts empty. A file this user may not read is left alone and
+/// never replaced: the store is <see cref="ReadOnly"/> and keeps its values in memory. A value that
+/// is not a whole number counts as missing; a whole number beyond 32 bits saturates; the
+/// <see cref="PrefsRule"/>s mend values out of range. Every such repair is logged.
+/// </para>
 /// </summary>
 public sealed class FilePrefsStore : IKeyValueStore
 {
+    /// <summary>Largest prefs.json that is read: thousands of times what a game stores.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private readonly Dictionary<string, int> values = [];
     private readonly PlatformLog log;
+    private bool dirty;
+    private bool failureReported;
 
-    public FilePrefsStore(string path, PlatformLog log)
+    public FilePrefsStore(string path, PlatformLog log, IReadOnlyList<PrefsRule>? rules = null)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
         Path = path;
         this.log = log;
-        Load();
+        Load(rules ?? []);
     }
 
     public string Path { get; }
 
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>True when prefs.json exists but cannot be read: it is never written, and progress lives in memory only.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>Raised once, with a message for the player, the first time progress cannot be put on disk.</summary>
+    public event Action<string>? SaveFailed;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -33,19 +64,37 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     public void SetInt(string key, int value)
     {
-        values[key] = value;
-        Save();
+        if (!values.TryGetValue(key, out int old) || old != value)
+        {
+            values[key] = value;
+            dirty = true;
+        }
     }
 
     public void Clear()
     {
-        values.Clear();
+        if (values.Count > 0)
+        {
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    public void Commit()
+    {
+        if (!dirty || ReadOnly)
+        {
+            return;
+        }
+
+        dirty = false;
         Save();
     }
 
     /// <summary>Serialises the store as prefs.json does (indented, keys in insertion order).</summary>
     public static byte[] Serialize(IReadOnlyDictionary<string, int> values)
     {
+        ArgumentNullException.ThrowIfNull(values);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -62,27 +111,43 @@ public sealed class FilePrefsStore : IKeyValueStore
         return ms.ToArray();
     }
 
-    private void Load()
+    private void Load(IReadOnlyList<PrefsRule> rules)
     {
-        if (!File.Exists(Path))
+        RemoveLeftTemporaries();
+        var read = RegularFile.Read(Path, MaxBytes);
+        switch (read.Outcome)
         {
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Denied or ReadOutcome.Failed:
+                ReadOnly = true;
+                log.Error($"{Path}: {read.Problem}; playing with progress kept in memory only, and the file is left as it is");
+                return;
+            case ReadOutcome.NotRegular or ReadOutcome.TooLarge:
+                MoveAside(read.Problem);
+                return;
+        }
+
+        ReadOnlySpan<byte> bytes = read.Bytes;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            MoveAside("is not valid UTF-8 text");
             return;
         }
 
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"{Path}: cannot read the stored progress ({e.Message}); playing without it, and it is left as it is");
-            return;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException($"the top level is {doc.RootElement.ValueKind}, not an object");
@@ -90,63 +155,177 @@ public sealed class FilePrefsStore : IKeyValueStore
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
+                if (values.ContainsKey(p.Name))
                 {
-                    values[p.Name] = v;
+                    log.Warning($"{Path}: \"{p.Name}\" is stored twice; the last value counts");
+                    dirty = true;
                 }
-                else
+
+                if (WholeNumber(p.Value) is not double number)
                 {
+                    values.Remove(p.Name);
                     log.Warning($"{Path}: the value of \"{p.Name}\" is not a whole number ({Shorten(p.Value.GetRawText())}); it counts as missing");
+                    continue;
                 }
+
+                values[p.Name] = Mend(p.Name, number, rules);
             }
         }
         catch (JsonException e)
         {
             values.Clear();
-            string aside = Path + ".corrupt";
-            try
+            dirty = false;
+            MoveAside($"is not a valid prefs file ({e.Message})");
+            return;
+        }
+
+        foreach (var rule in rules)
+        {
+            if (rule.Needs is { } needs && values.ContainsKey(rule.Key) && !values.ContainsKey(needs))
             {
-                File.Move(Path, aside, overwrite: true);
-                log.Warning($"{Path}: not a valid prefs file ({e.Message}); moved aside to {aside}, starting with empty progress");
+                log.Warning($"{Path}: \"{rule.Key}\" is stored without \"{needs}\"; \"{needs}\" counts as 0");
             }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+        }
+    }
+
+    /// <summary>The value saturated to 32 bits and then to its rule's range, logging any change.</summary>
+    private int Mend(string key, double number, IReadOnlyList<PrefsRule> rules)
+    {
+        double min = int.MinValue;
+        double max = int.MaxValue;
+        foreach (var rule in rules)
+        {
+            if (rule.Key == key)
             {
-                log.Error($"{Path}: not a valid prefs file ({e.Message}), and moving it aside failed ({me.Message})");
+                min = rule.Min;
+                max = rule.Max;
             }
+        }
+
+        double mended = Math.Clamp(number, min, max);
+        if (mended != number)
+        {
+            log.Warning($"{Path}: \"{key}\" is {number:0.#####} and must be from {min:0} to {max:0}; mended to {mended:0}");
+            dirty = true;
+        }
+
+        return (int)mended;
+    }
+
+    private static double? WholeNumber(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number)
+        {
+            return null;
+        }
+
+        if (v.TryGetInt64(out long l))
+        {
+            return l;
+        }
+
+        double d = v.GetDouble();
+        return double.IsFinite(d) && Math.Floor(d) == d ? d : null;
+    }
+
+    private void MoveAside(string problem)
+    {
+        try
+        {
+            string aside = RegularFile.MoveAside(Path, Path + ".corrupt");
+            log.Warning($"{Path}: {problem}; moved aside to {aside}, starting with empty progress");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReadOnly = true;
+            log.Error($"{Path}: {problem}, and moving it aside failed ({e.Message}); playing with progress kept in memory only");
         }
     }
 
     private void Save()
     {
-        string tmp = Path + ".tmp";
+        string? tmp = null;
         try
         {
-            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (dir != null)
-            {
-                Directory.CreateDirectory(dir);
-            }
+            string full = System.IO.Path.GetFullPath(Path);
+            string dir = System.IO.Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
 
             var bytes = Serialize(values);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            FileStream fs;
+            while (true)
+            {
+                // A new name each time, created exclusively: whatever someone placed at a guessable
+                // name (a link to another file) is never opened, let alone written through.
+                tmp = $"{full}.{Guid.NewGuid():N}.tmp";
+                try
+                {
+                    fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    break;
+                }
+                catch (IOException) when (RegularFile.NameTaken(tmp))
+                {
+                }
+            }
+
+            using (fs)
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
 
-            File.Move(tmp, Path, overwrite: true);
+            File.Move(tmp, full, overwrite: true);
+            tmp = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"{Path}: cannot save progress ({e.Message}); it is kept for this session only");
+            if (!failureReported)
+            {
+                failureReported = true;
+                SaveFailed?.Invoke("Progress could not be saved: it is kept for this session only (see player.log)");
+            }
+
+            // The next change tries again with everything; until then the values live in memory.
             try
             {
-                File.Delete(tmp);
+                if (tmp != null)
+                {
+                    File.Delete(tmp);
+                }
             }
             catch (Exception de) when (de is IOException or UnauthorizedAccessException)
             {
                 // Nothing more to do; the old file is untouched.
             }
+        }
+    }
+
+    /// <summary>Temporary files of a run that was killed while it wrote (prefs.json.&lt;32 hex digits&gt;.tmp).</summary>
+    private void RemoveLeftTemporaries()
+    {
+        try
+        {
+            string full = System.IO.Path.GetFullPath(Path);
+            string? dir = System.IO.Path.GetDirectoryName(full);
+            if (dir is null || !Directory.Exists(dir))
+            {
+                return;
+            }
+
+            string name = System.IO.Path.GetFileName(full);
+            foreach (string left in Directory.EnumerateFileSystemEntries(dir, name + ".*.tmp"))
+            {
+                string middle = System.IO.Path.GetFileName(left)[(name.Length + 1)..^4];
+                if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower) && !Directory.Exists(left))
+                {
+                    File.Delete(left);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{Path}: cannot remove a temporary file left by an earlier run ({e.Message})");
         }
     }
 

@@ -96,12 +96,44 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The frame's input step. While the game is paused only the pointer reaches the widgets: the
-    /// wheel and the gear keys stand still with the rest of the game.
+    /// The input step: this frame's presses and releases in the order they happened (a press and
+    /// its release in one frame both reach the widgets), then the held states, whose changes that
+    /// no event explained count as a press or release at the frame's pointer; then the wheels step
+    /// with the keys held at any moment of the frame. The events are cleared. While the game is
+    /// paused only the pointer reaches the widgets: the wheel and the gear keys stand still with
+    /// the rest of the game.
     /// </summary>
     internal void ProcessInput(bool paused)
     {
         var input = Input;
+        byte keysSeen = input.Keys;
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            switch (ev.Kind)
+            {
+                case InputEventKind.PointerDown when !wasDown:
+                    Press(ev.Position);
+                    wasDown = true;
+                    lastPointer = ev.Position;
+                    break;
+                case InputEventKind.PointerUp when wasDown:
+                    Release(ev.Position);
+                    wasDown = false;
+                    lastPointer = ev.Position;
+                    break;
+                case InputEventKind.KeyDown when !paused:
+                    keysSeen |= (byte)(1 << ev.Code);
+                    KeyPressed((ControlKey)ev.Code);
+                    break;
+                case InputEventKind.KeyUp when !paused:
+                    KeyReleased((ControlKey)ev.Code);
+                    break;
+            }
+        }
+
+        input.ClearEvents();
         var pos = input.PointerPosition;
         bool down = input.PointerDown;
 
@@ -126,6 +158,9 @@ public sealed class UiSystem
         }
 
         float dt = engine.Time.DeltaTime;
+        bool left = (keysSeen & (1 << (int)ControlKey.SteerLeft)) != 0;
+        bool right = (keysSeen & (1 << (int)ControlKey.SteerRight)) != 0;
+        bool hold = (keysSeen & (1 << (int)ControlKey.Hold)) != 0;
         wheelScratch.Clear();
         wheelScratch.AddRange(wheels);
         for (int i = 0; i < wheelScratch.Count; i++)
@@ -133,7 +168,7 @@ public sealed class UiSystem
             var w = wheelScratch[i];
             if (w.IsActiveAndEnabled)
             {
-                w.StepFrame(dt, input.SteerLeft, input.SteerRight, input.Hold);
+                w.StepFrame(dt, left, right, hold);
             }
         }
 
@@ -146,6 +181,32 @@ public sealed class UiSystem
         if (up != downKey)
         {
             StepGearSlider(up ? 1f : -1f);
+        }
+    }
+
+    private void KeyPressed(ControlKey key)
+    {
+        if (key == ControlKey.GearUp && !gearUpWasDown)
+        {
+            gearUpWasDown = true;
+            StepGearSlider(1f);
+        }
+        else if (key == ControlKey.GearDown && !gearDownWasDown)
+        {
+            gearDownWasDown = true;
+            StepGearSlider(-1f);
+        }
+    }
+
+    private void KeyReleased(ControlKey key)
+    {
+        if (key == ControlKey.GearUp)
+        {
+            gearUpWasDown = false;
+        }
+        else if (key == ControlKey.GearDown)
+        {
+            gearDownWasDown = false;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.Quorvan.Haulwick.Car;
 using Haulwick.Content.Autopilot;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
@@ -9,62 +10,49 @@ using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Tests.Autopilot;
 
-/// <summary>Headless runs of the autopilot over a build, the way the host's headless loop runs it.</summary>
+/// <summary>Headless runs of the autopilot over a build, through the host's runner.</summary>
 internal sealed class AutopilotRun
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = GameRunner.HeadlessFrameTime;
 
-    private AutopilotRun(Engine engine, ProgressRecorder progress, RecordingAnalytics events, AutopilotDriver driver)
+    private AutopilotRun(GameRunner runner, RecordingAnalytics events)
     {
-        Engine = engine;
-        Progress = progress;
+        Runner = runner;
         Events = events;
-        Driver = driver;
     }
 
-    public Engine Engine { get; }
+    public GameRunner Runner { get; }
 
-    public ProgressRecorder Progress { get; }
+    public Engine Engine => Runner.Engine;
+
+    public ProgressRecorder Progress => Runner.Progress;
 
     public RecordingAnalytics Events { get; }
 
-    public AutopilotDriver Driver { get; }
+    public AutopilotDriver Driver => Runner.Autopilot!;
 
-    public int Frames { get; private set; }
+    public int Frames => Runner.Frames;
 
     public static AutopilotRun Start(SceneDefinition[] build, int seed = 1, Func<Scene, AutopilotRoute?>? routeFor = null)
     {
         var events = new RecordingAnalytics();
-        var engine = new Engine(new EngineOptions { Seed = seed, Store = new MemoryKeyValueStore() });
-        var progress = new ProgressRecorder(engine, events);
-        engine.Analytics = progress;
-        engine.Scenes.SetBuild(build);
-        engine.Scenes.LoadScene(0);
-        return new AutopilotRun(engine, progress, events, new AutopilotDriver(engine, routeFor));
-    }
-
-    /// <summary>Ticks until <paramref name="until"/> holds after a frame, or the game-time limit passes; false on the limit.</summary>
-    public bool RunUntil(Func<bool> until, float maxSeconds, Action? everyFrame = null)
-    {
-        int limit = Frames + (int)(maxSeconds / FrameTime);
-        while (Frames < limit)
+        var runner = GameRunner.Start(new RunSetup
         {
-            Driver.BeforeTick();
-            Engine.Tick(FrameTime);
-            Frames++;
-            everyFrame?.Invoke();
-            if (until())
-            {
-                return true;
-            }
-        }
-
-        return false;
+            Build = new GameBuild(build, HasLevels: true, routeFor),
+            Seed = seed,
+            OpenAnalytics = _ => events,
+            Autopilot = new AutopilotSettings(),
+        });
+        return new AutopilotRun(runner, events);
     }
+
+    /// <summary>Plays until <paramref name="until"/> holds after a frame, or the game-time limit passes; false on the limit.</summary>
+    public bool RunUntil(Func<bool> until, float maxSeconds, Action? everyFrame = null) =>
+        Runner.PlayHeadless(until, (int)(maxSeconds / FrameTime), afterFrame: everyFrame);
 
     /// <summary>What two runs with the same seed must agree on.</summary>
     public string Outcome() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"completed={Progress.Completed} failed={Progress.Failed} stars={string.Join(",", Progress.Stars)} coins={Engine.Store.GetInt("Coins")} frames={Frames} clock={Engine.Time.Clock:0.000}");
+        $"completed={Progress.Completed} failed={Progress.Failed} stars={string.Join(",", Progress.Stars)} coins={Engine.Store.GetInt("Coins")} frames={Frames} clock={Engine.Time.Clock:0.000} truck={Runner.TruckPose()}");
 }
 
 public sealed class AutopilotTests

@@ -5,6 +5,7 @@ using com.Quorvan.Haulwick;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using Haulwick.Content.Building;
+using Haulwick.Content.Levels;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
@@ -54,6 +55,35 @@ public class LevelBuilderTests
         Assert.Same(built.Truck.Root, built.CameraFollow.target);
         Assert.Same(built.Hud.ProgressSlider, built.Progress.progressSlider);
         Assert.True(built.Progress.totalDistance > level.FinishDistance - level.StartDistance - 10f);
+    }
+
+    /// <summary>The material that only a tree of the kind carries, so a scene shows which kinds it holds.</summary>
+    private static readonly Dictionary<TreeKind, string> KindMark = new()
+    {
+        [TreeKind.Pine] = "needles",
+        [TreeKind.Broadleaf] = "leaves",
+        [TreeKind.Birch] = "birch bark",
+        [TreeKind.Bush] = "bush leaves",
+        [TreeKind.Dead] = "dead wood",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void ShippedLevel_GrowsExactlyTheKindsOfTreeItsFileMixes_AndBushesStopNothing(int index)
+    {
+        var world = new LevelWorld();
+        var level = world.Load(index).Definition;
+        var trees = world.Engine.FindAll<MeshRenderer>().Select(r => r.SceneObject.Parent).OfType<Haulwick.Platform.Core.SceneObject>()
+            .Where(o => o.Name == "tree").Distinct().ToList();
+        Assert.NotEmpty(trees);
+
+        var marks = trees.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>()).Select(r => r.SharedMaterial!.Name).ToHashSet();
+        var expected = level.Scenery.Kinds.Select(k => KindMark[k.Kind]).ToHashSet();
+        Assert.Equal(expected.Order(), KindMark.Values.Where(marks.Contains).Order());
+
+        // A bush is brushed through: none of them carries a collider, while trees near the road do.
+        var bushes = trees.Where(t => t.Children.Any(c => c.Name == "bush")).ToList();
+        Assert.All(bushes, b => Assert.Empty(b.GetComponentsInChildren<Collider>()));
     }
 
     [Theory]
@@ -106,14 +136,16 @@ public class LevelBuilderTests
             new("SceneLoader.OnSceneLoad", "GameManager.LoadCoins"),
             new("SceneLoader.OnSceneLoad", "GameManager.ShowLevel"),
             new("SceneLoader.OnNext", "GameManager.SaveCoins"),
-            new("LevelEndHandler.GameEndSequence", "LevelEndHandler.EnableGameEndCanvas"),
-            new("LevelEndHandler.GameEndSequence", "ControlsAssist.StopMovement"),
-            new("LevelEndHandler.GameEndSequence", "GameManager.SaveCoins"),
-            new("LevelEndHandler.GameEndSequence", "GameManager.HideLevel"),
+            new("LevelEndHandler.GameEndSequence", "LevelOutcome.Win"),
+            new("LevelOutcome.Won", "LevelEndHandler.EnableGameEndCanvas"),
+            new("LevelOutcome.Won", "ControlsAssist.StopMovement"),
+            new("LevelOutcome.Won", "GameManager.SaveCoins"),
+            new("LevelOutcome.Won", "GameManager.HideLevel"),
             new("Button.OnClick (next)", "SceneLoader.LoadNextLevel"),
-            new("GameManager.OnLevelFailed", "FailurePanel.Show"),
-            new("GameManager.OnLevelFailed", "ControlsAssist.StopMovement"),
-            new("GameManager.OnLevelFailed", "GameManager.HideLevel"),
+            new("GameManager.OnLevelFailed", "LevelOutcome.Lose"),
+            new("LevelOutcome.Lost", "FailurePanel.Show"),
+            new("LevelOutcome.Lost", "ControlsAssist.StopMovement"),
+            new("LevelOutcome.Lost", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
         ], built.Bindings);
@@ -121,10 +153,12 @@ public class LevelBuilderTests
         // The events themselves carry exactly those bindings.
         Assert.Equal(["GameManager.LoadCoins", "GameManager.ShowLevel"], built.Loader.OnSceneLoad.Bindings);
         Assert.Equal(["GameManager.SaveCoins"], built.Loader.OnNext.Bindings);
+        Assert.Equal(["LevelOutcome.Win"], built.Finish.EndHandler.GameEndSequence.Bindings);
         Assert.Equal(["LevelEndHandler.EnableGameEndCanvas", "ControlsAssist.StopMovement", "GameManager.SaveCoins", "GameManager.HideLevel"],
-            built.Finish.EndHandler.GameEndSequence.Bindings);
+            built.Outcome.Won.Bindings);
         Assert.Equal(["SceneLoader.LoadNextLevel"], built.Hud.NextButton.OnClick.Bindings);
-        Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Manager.OnLevelFailed.Bindings);
+        Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
+        Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Outcome.Lost.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
         Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
@@ -138,7 +172,10 @@ public class LevelBuilderTests
         built.Manager.OnLevelFailed.Raise();
         Assert.True(built.Hud.FailPanel.ActiveSelf);
         Assert.True(built.FailurePanel.IsShown);
-        Assert.Equal(2, built.FailurePanel.Reports);
+        Assert.True(built.Outcome.IsLost);
+
+        // The outcome passes on the first report only.
+        Assert.Equal(1, built.FailurePanel.Reports);
         Assert.True(built.Hud.Controls.isStopped);
         Assert.False(built.Hud.LevelLabel.SceneObject.ActiveSelf);
         Assert.Equal(0, world.Store.GetInt("Coins"));

@@ -2,6 +2,7 @@ using System.Globalization;
 using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.UI;
 using Haulwick.Content.Autopilot;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Storage;
@@ -9,9 +10,9 @@ using Haulwick.Platform.Storage;
 namespace Haulwick.Content.Tests.Campaign;
 
 /// <summary>
-/// A headless run of the shipped build, driven through the on-screen controls by the autopilot, the
-/// way the host's headless loop runs it: 1/60 s frames, a seeded engine, the analytics written to a
-/// real analytics file. Keeps, per level played, its build index, how it ended, its game time and
+/// A headless run of the shipped build through the host's runner, driven through the on-screen
+/// controls by the autopilot: 1/60 s frames, a seeded engine, the runner's stop rules, the analytics
+/// written to a real analytics file. Keeps, per level played, its build index, how it ended, its game time and
 /// the logs left on the truck.
 /// </summary>
 internal sealed class CampaignRun : IDisposable
@@ -19,7 +20,7 @@ internal sealed class CampaignRun : IDisposable
     public const float FrameTime = 1f / 60f;
 
     /// <summary>A careless driver: the same controls, but it never lets go of the wheel to slow down.</summary>
-    public static readonly AutopilotSettings Careless = new() { CruiseSpeed = 100f, CurveSpeed = 100f, HazardSpeed = 100f };
+    public static readonly AutopilotSettings Careless = new() { CruiseSpeed = 100f, CurveSpeed = 100f, HazardSpeed = 100f, SlowForLock = false };
 
     private readonly string folder = Directory.CreateTempSubdirectory("haulwick-campaign-").FullName;
     private readonly List<(string Name, int BuildIndex)> starts = [];
@@ -27,21 +28,24 @@ internal sealed class CampaignRun : IDisposable
     private float levelStart;
     private float? stoppedAt;
 
-    public CampaignRun(int seed, AutopilotSettings? settings = null, int firstIndex = 0)
+    /// <param name="levels">Stop, as <c>--levels</c> does, after this many completed levels (or the give-up rules).</param>
+    public CampaignRun(int seed, AutopilotSettings? settings = null, int firstIndex = 0, int? levels = null)
     {
         Library = ContentLibrary.Load(ContentLibrary.ShippedFolder);
-        var routes = Library.Levels.Select(AutopilotRoute.FromLevel).ToArray();
         var store = new MemoryKeyValueStore();
-        Engine = new Engine(new EngineOptions { Seed = seed, Store = store });
-        var file = new FileAnalytics(AnalyticsPath, "campaign", Engine.Log, () => DateTimeOffset.UnixEpoch);
-        Progress = new ProgressRecorder(Engine, new Noting(this, file));
-        Engine.Analytics = Progress;
-        Engine.Scenes.SetBuild(Library.ToBuild());
         // As a player who reached this level: the first scene sends a fresh start on to the stored one.
         store.SetInt("Level", firstIndex + 1);
         store.SetInt("Index", firstIndex);
-        Engine.Scenes.LoadScene(0);
-        Driver = new AutopilotDriver(Engine, s => routes[s.BuildIndex], settings);
+        Runner = GameRunner.Start(new RunSetup
+        {
+            Build = GameBuild.FromLibrary(Library),
+            Seed = seed,
+            OpenStore = _ => store,
+            OpenAnalytics = log => new Noting(this, new FileAnalytics(AnalyticsPath, "campaign", log, () => DateTimeOffset.UnixEpoch)),
+            Levels = levels,
+            GiveUpWhenStalled = true,
+            Autopilot = settings ?? new AutopilotSettings(),
+        });
     }
 
     /// <param name="Seconds">Game time from the level's start to the crossing of the finish (or the failure).</param>
@@ -49,15 +53,15 @@ internal sealed class CampaignRun : IDisposable
 
     public ContentLibrary Library { get; }
 
-    public Engine Engine { get; }
+    public GameRunner Runner { get; }
 
-    public ProgressRecorder Progress { get; }
+    public Engine Engine => Runner.Engine;
 
-    public AutopilotDriver Driver { get; }
+    public ProgressRecorder Progress => Runner.Progress;
 
     public string AnalyticsPath => Path.Combine(folder, "analytics.jsonl");
 
-    public int Frames { get; private set; }
+    public int Frames => Runner.Frames;
 
     /// <summary>Level starts in order, with the build index of the scene that sent each one.</summary>
     public IReadOnlyList<(string Name, int BuildIndex)> Starts => starts;
@@ -65,32 +69,19 @@ internal sealed class CampaignRun : IDisposable
     /// <summary>Every level played to its end (won or failed), in order.</summary>
     public IReadOnlyList<Played> Levels => played;
 
-    /// <summary>Runs until <paramref name="until"/> holds or the game-time limit passes; false on the limit.</summary>
-    public bool RunUntil(Func<CampaignRun, bool> until, float maxSeconds)
-    {
-        int limit = Frames + (int)(maxSeconds / FrameTime);
-        while (Frames < limit)
+    /// <summary>Runs until the runner's rules stop it, <paramref name="until"/> holds or the game-time limit passes; whether <paramref name="until"/> held.</summary>
+    public bool RunUntil(Func<CampaignRun, bool>? until, float maxSeconds) =>
+        Runner.PlayHeadless(until is null ? null : () => until(this), (int)(maxSeconds / FrameTime), afterFrame: () =>
         {
-            Driver.BeforeTick();
-            Engine.Tick(FrameTime);
-            Frames++;
             if (stoppedAt is null && Engine.FindFirst<ControlsAssist>() is { isStopped: true })
             {
                 stoppedAt = Engine.Time.Clock - levelStart;
             }
+        });
 
-            if (until(this))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>What two runs with the same seed must agree on: every level's outcome, the coins, the frames and the clock.</summary>
+    /// <summary>What two runs with the same seed must agree on: every level's outcome, the coins, the frames, the clock and the truck's final pose to the bit.</summary>
     public string Outcome() => string.Create(CultureInfo.InvariantCulture,
-        $"completed={Progress.Completed} failed={Progress.Failed} stars={string.Join(",", Progress.Stars)} coins={Engine.Store.GetInt("Coins")} frames={Frames} clock={Engine.Time.Clock:0.000} levels={string.Join(";", played.Select(p => $"{p.BuildIndex}:{p.Outcome}:{p.Seconds:0.00}:{p.LogsLeft}"))}");
+        $"completed={Progress.Completed} failed={Progress.Failed} stars={string.Join(",", Progress.Stars)} coins={Engine.Store.GetInt("Coins")} frames={Frames} clock={Engine.Time.Clock:0.000} levels={string.Join(";", played.Select(p => $"{p.BuildIndex}:{p.Outcome}:{p.Seconds:0.00}:{p.LogsLeft}"))} truck={Runner.TruckPose()}");
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 

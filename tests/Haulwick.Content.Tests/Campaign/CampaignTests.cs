@@ -46,8 +46,9 @@ public sealed class CampaignTests(ITestOutputHelper output)
 
     private static CampaignRun PlayElevenLevels()
     {
-        var run = new CampaignRun(Seed);
-        run.RunUntil(r => r.Progress.Completed > r.Library.Levels.Count || r.Progress.FailedInARow >= 3, maxSeconds: 4000f);
+        // The host's rules: '--levels 11', giving up after three failures in a row.
+        var run = new CampaignRun(Seed, levels: 11);
+        run.RunUntil(null, maxSeconds: 4000f);
         return run;
     }
 

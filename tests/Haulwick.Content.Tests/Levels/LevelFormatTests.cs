@@ -11,7 +11,7 @@ public class LevelFormatTests
           "name": "Test Road",
           "road": { "width": 8, "nodes": [ { "x": 0, "z": 0 }, { "x": 0, "z": 100 }, { "x": 0, "z": 200 } ] },
           "terrain": { "height": 0, "water": { "level": -3 }, "colour": [0.7, 0.8, 0.6] },
-          "scenery": { "leaves": [0.9, 0.5, 0.1] },
+          "scenery": { "leaves": [0.9, 0.5, 0.1], "kinds": { "birch": 2, "dead": 1 } },
           "obstacles": [
             { "kind": "bump", "at": 50 },
             { "kind": "bridge", "at": 100, "length": 20, "width": 5 },
@@ -40,6 +40,9 @@ public class LevelFormatTests
         Assert.Equal(new Haulwick.Platform.Core.Color(0.7f, 0.8f, 0.6f), level.Terrain.Colour);
         Assert.Equal(new Haulwick.Platform.Core.Color(0.9f, 0.5f, 0.1f), level.Scenery.Leaves);
         Assert.Equal(new AmbienceSpec(0.8f, 0f, AmbienceSpec.DefaultWater), level.Ambience);
+        Assert.Equal([(TreeKind.Birch, 2f), (TreeKind.Dead, 1f)], level.Scenery.Kinds);
+        Assert.Equal(TreeKind.Birch, level.Scenery.Pick(0.6f));
+        Assert.Equal(TreeKind.Dead, level.Scenery.Pick(0.7f));
         var drop = level.Obstacles[3];
         Assert.Equal((ObstacleKind.Drop, RoadSide.Right, 25f, 190f), (drop.Kind, drop.Side, drop.Height, drop.End));
         Assert.Equal(0f, level.Obstacles[2].Phase);
@@ -97,6 +100,9 @@ public class LevelFormatTests
         { "terrain.ground", "\"sand\"", "terrain.ground: must be one of grass, dirt" },
         { "terrain.colour", "[0.5, 0.5]", "terrain.colour: must be an array of 3 to 4 numbers" },
         { "scenery.leaves[0]", "-1", "scenery.leaves[0]: must be at least 0 (it is -1)" },
+        { "scenery.kinds", "{ \"palm\": 1 }", "scenery.kinds.palm: is not a known field" },
+        { "scenery.kinds", "{ \"pine\": 0 }", "scenery.kinds: must give at least one of pine, broadleaf, birch, bush, dead a weight above 0" },
+        { "scenery.kinds.birch", "-1", "scenery.kinds.birch: must be at least 0 (it is -1)" },
         { "obstacles[0].offset", "1", "obstacles[0].offset: is not a known field" },
         { "obstacles[1].length", "150", "obstacles[1].length: reaches 250 m, beyond the road's end (200 m)" },
         { "obstacles[1].width", "9", "obstacles[1].width: must be at most the road's width there (8 m)" },

@@ -137,6 +137,53 @@ public class HudAndFinishTests(ITestOutputHelper output)
         Assert.Equal(0, p.Failures);
     }
 
+    /// <summary>While the failure or the end panel shows, the driving controls behind it take no input and the gear hint stays hidden.</summary>
+    [Theory]
+    [InlineData("failure")]
+    [InlineData("end")]
+    public void A_panel_is_modal(string panel)
+    {
+        var world = new Building.LevelWorld();
+        var built = world.Load(0);
+        var engine = world.Engine;
+        var input = engine.Ui.Input;
+        var h = built.Hud;
+        if (panel == "failure")
+        {
+            built.Manager.OnLevelFailed.Raise();
+        }
+        else
+        {
+            built.Finish.EndHandler.GameEndSequence.Raise();
+        }
+
+        world.Run(3f);
+        Assert.True(panel == "failure" ? h.FailPanel.ActiveInHierarchy : h.GameEndCanvas.SceneObject.ActiveInHierarchy, "the panel shows");
+
+        // The gear keys, the steer keys and a drag on the gear slider, one after the other.
+        float angle = h.Wheel.Angle;
+        input.GearDown = true;
+        world.Run(0.1f);
+        input.GearDown = false;
+        input.SteerLeft = true;
+        world.Run(0.5f);
+        input.SteerLeft = false;
+        var sliderRect = h.GearSlider.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        input.PointerPosition = new Vector2(sliderRect.Center.X, sliderRect.Bottom - 2f);
+        input.PointerDown = true;
+        world.Run(0.1f);
+        input.PointerDown = false;
+        world.Run(0.1f);
+        Assert.Equal(1f, h.GearSlider.Value);
+        Assert.Equal(angle, h.Wheel.Angle);
+        Assert.False(h.Wheel.IsHeld);
+
+        // A hit shows the hint during play; behind a panel it does not show through.
+        h.GearHint.SetActive(true);
+        world.Run(0.1f);
+        Assert.False(h.GearHint.ActiveInHierarchy, "the gear hint shows through the panel");
+    }
+
     [Fact]
     public void A_coin_is_a_spinning_trigger_on_the_coin_layer_that_flies_off_when_collected()
     {

@@ -22,6 +22,9 @@ public sealed class PrefabSceneOptions
 
     public float[] CoinZ { get; init; } = [];
 
+    /// <summary>Width of the ground across x, metres (1 m cells), centred on the truck.</summary>
+    public int GroundWidth { get; init; } = 40;
+
     /// <summary>The level-state wiring (loader, manager, failure volume) and the end-sequence binding.</summary>
     public bool Level { get; init; } = true;
 }
@@ -119,7 +122,7 @@ public sealed class PrefabScene
 
     private void Build(Scene s, PrefabSceneOptions o)
     {
-        Ground(s, o.Ground);
+        Ground(s, o.Ground, o.GroundWidth);
         Hud = HudPrefab.Build(s);
         Truck = TruckPrefab.Build(s, o.Truck, new Vector3(0f, o.Ground?.Invoke(0f, 0f) ?? 0f, 0f), Quaternion.Identity);
         Contacts = Truck.Root.AddComponent<ContactCounter>();
@@ -175,10 +178,10 @@ public sealed class PrefabScene
         }
     }
 
-    private static void Ground(Scene s, Func<float, float, float>? height)
+    private static void Ground(Scene s, Func<float, float, float>? height, int cx)
     {
-        // 40 m wide, from 60 m behind the start to 340 m ahead, 1 m cells.
-        const int cx = 40, cz = 400;
+        // From 60 m behind the start to 340 m ahead, 1 m cells.
+        const int cz = 400;
         var o = s.CreateObject("Ground");
         o.Layer = s.Engine.Physics.Layers.NameToLayer("Ground");
         var verts = new Vector3[(cx + 1) * (cz + 1)];
@@ -186,7 +189,7 @@ public sealed class PrefabScene
         {
             for (int j = 0; j <= cz; j++)
             {
-                float x = -20f + i, z = -60f + j;
+                float x = -cx * 0.5f + i, z = -60f + j;
                 verts[i * (cz + 1) + j] = new Vector3(x, height?.Invoke(x, z) ?? 0f, z);
             }
         }

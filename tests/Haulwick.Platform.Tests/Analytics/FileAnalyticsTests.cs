@@ -39,4 +39,34 @@ public class FileAnalyticsTests
         a.Progression(ProgressionStatus.Complete, "Level Complete: 2");
         Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("Level Complete: 2"));
     }
+
+    /// <summary>
+    /// The file is plain JSON Lines: no byte-order mark, and the torn last line of a run that was
+    /// killed while writing stays a line of its own, so every event of the next run parses.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"time\":\"2026-12-29T08:00:00.000Z\",\"sess")]
+    public void Each_event_is_a_line_of_its_own_without_a_byte_order_mark(string before)
+    {
+        string dir = Directory.CreateTempSubdirectory("haulwick-analytics-").FullName;
+        string path = Path.Combine(dir, "analytics.jsonl");
+        if (before.Length > 0)
+        {
+            File.WriteAllText(path, before);
+        }
+
+        var a = new FileAnalytics(path, "s2", new PlatformLog(), () => DateTimeOffset.UnixEpoch);
+        a.Progression(ProgressionStatus.Start, "Level Start: 1");
+        a.Progression(ProgressionStatus.Complete, "Level Complete: 1");
+
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.Equal((byte)'{', bytes[0]);
+        Assert.Equal((byte)'\n', bytes[^1]);
+        string[] lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n')[..^1];
+        Assert.Equal(before.Length > 0 ? [before, .. lines[1..]] : lines, lines);
+        Assert.All(lines[(before.Length > 0 ? 1 : 0)..], l => Assert.Equal("s2", JsonDocument.Parse(l).RootElement.GetProperty("session").GetString()));
+        Assert.Equal(2, lines.Length - (before.Length > 0 ? 1 : 0));
+        Directory.Delete(dir, true);
+    }
 }

@@ -169,15 +169,76 @@ public class SteeringWheelControlTests
             e.Tick(0.02f);
         }
 
-        Assert.Equal(-200f, wheel.Angle); // held at the maximum
+        Assert.Equal(-90f, wheel.Angle); // held at full lock, not at the pointer's maximum of 200
         Assert.True(wheel.IsHeld);
 
         input.SteerLeft = false;
         e.Tick(0.02f);
-        Assert.Equal(-193f, wheel.Angle, 3); // springs back at the release speed
+        Assert.Equal(-83f, wheel.Angle, 3); // springs back at the release speed
         input.Hold = false;
         e.Tick(0.02f);
         Assert.False(wheel.IsHeld);
+    }
+
+    // A press turns the wheel at least to the tap angle however short it is, then springs back; a longer
+    // press goes on to the keyboard angle and no further.
+    [Theory]
+    [InlineData(1, 30f, 30f)]    // one frame: on to 30° after the key is up
+    [InlineData(3, 30f, 30f)]
+    [InlineData(10, 60f, 60f)]   // 0.2 s at 300 °/s
+    [InlineData(40, 90f, 90f)]   // held: stops at full lock
+    public void A_steer_key_press_turns_the_wheel_at_least_the_tap_angle_and_at_most_full_lock(int frames, float expectedPeak, float expectedLast)
+    {
+        var (e, wheel) = OneWheel();
+        var input = e.Ui.Input;
+        float peak = 0f, last = 0f;
+        input.SteerRight = true;
+        for (int i = 0; i < frames; i++)
+        {
+            e.Tick(0.02f);
+            last = wheel.Angle;
+            peak = MathF.Max(peak, wheel.Angle);
+        }
+
+        input.SteerRight = false;
+        int back = 0;
+        for (int i = 0; i < 50 && (i == 0 || wheel.Angle > 0f); i++)
+        {
+            e.Tick(0.02f);
+            peak = MathF.Max(peak, wheel.Angle);
+            back++;
+        }
+
+        Assert.Equal(expectedPeak, peak, 3);
+        Assert.True(last <= expectedLast + 1e-3f);
+        Assert.Equal(0f, wheel.Angle);
+        // Up to the tap angle at 300 °/s, then back at 350 °/s: nothing lingers at lock.
+        Assert.True(back * 0.02f <= (MathF.Max(0f, 30f - last) / 300f) + peak / 350f + 0.041f, $"{back} frames to centre");
+    }
+
+    [Fact]
+    public void Keyboard_angle_speed_and_tap_are_settings_and_a_stick_turns_by_its_share()
+    {
+        var (e, wheel) = OneWheel();
+        wheel.KeyboardAngle = 60f;
+        wheel.KeyboardSpeed = 600f;
+        wheel.TapAngle = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            wheel.StepFrame(0.02f, 0.5f, false);
+        }
+
+        Assert.Equal(30f, wheel.Angle, 3); // half deflection: half of 60, reached at 600 °/s
+        wheel.StepFrame(0.02f, -1f, false);
+        Assert.Equal(18f, wheel.Angle, 3);
+        for (int i = 0; i < 10; i++)
+        {
+            wheel.StepFrame(0.02f, -1f, false);
+        }
+
+        Assert.Equal(-60f, wheel.Angle, 3);
+        wheel.StepFrame(0.02f, float.NaN, false);
+        Assert.Equal(-53f, wheel.Angle, 3); // no axis: springs back
     }
 
     [Fact]
@@ -259,5 +320,30 @@ public class SteeringWheelControlTests
 
         Assert.Equal([0f, -1f, 0f], reported);
         Assert.Equal(0f, other!.Value);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_still_steps_the_gear_and_turns_the_wheel()
+    {
+        Slider? gear = null;
+        var (e, wheel) = OneWheel(s =>
+        {
+            gear = Panel(s, "gear", s.RootObjects[0], 0f, 40f, 100f, 20f).AddComponent<Slider>();
+            gear.MaxValue = 1f;
+            gear.WholeNumbers = true;
+            gear.Value = 1f;
+            gear.KeyboardGearSelector = true;
+        });
+        var input = e.Ui.Input;
+
+        input.KeyDown(ControlKey.GearDown);
+        input.KeyUp(ControlKey.GearDown);
+        input.KeyDown(ControlKey.SteerRight);
+        input.KeyUp(ControlKey.SteerRight);
+        e.Tick(0.02f);
+
+        Assert.Equal(0f, gear!.Value);
+        Assert.True(wheel.Angle > 0f, $"a tap of the right arrow left the wheel at {wheel.Angle}");
+        Assert.False(input.SteerRight);
     }
 }

@@ -1,0 +1,29 @@
+using Haulwick.Content.Autopilot;
+using Haulwick.Platform.Scenes;
+
+namespace Haulwick.Content.Running;
+
+/// <summary>
+/// What a run plays: the scenes in build order, whether they are levels that can be completed, the
+/// line the autopilot follows in a scene (null, or a null answer, lets it use the scene's road
+/// node chain), and the hash of each content file, by name, that a replay checks.
+/// </summary>
+public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Scene, AutopilotRoute?>? Routes = null)
+{
+    public IReadOnlyDictionary<string, string> Files { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// The levels of a library in build order; the autopilot follows each level's road centre line
+    /// (which runs from the truck's start), slowing for its hazards (given from the road's start).
+    /// </summary>
+    public static GameBuild FromLibrary(ContentLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        AutopilotRoute[] routes = [.. library.Levels.Select(AutopilotRoute.FromLevel)];
+        return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
+            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null)
+        {
+            Files = library.FileHashes,
+        };
+    }
+}
