@@ -5,8 +5,9 @@ using NAudio.Wave;
 namespace Haulwick.Desktop.Tests;
 
 /// <summary>
-/// The sound of a real headless run, measured from the WAV file that <c>--audio-out</c> wrote: one small
-/// level (coins, a rock the truck clips, the finish), and the cues the log lists by frame. A sound for
+/// The sound of a real headless run, measured from the WAV file that <c>--audio-out</c> wrote: 35 s of
+/// the autopilot on one small level (coins, a rock the truck clips, the finish), and the cues the log
+/// lists by frame. A sound for
 /// frame F starts at sample (F − 1) × 800: the mix renders each frame's 1/60 s after the frame's work.
 /// </summary>
 public sealed partial class SoundRunTests(SoundRunTests.Recording run) : IClassFixture<SoundRunTests.Recording>
@@ -76,10 +77,11 @@ public sealed partial class SoundRunTests(SoundRunTests.Recording run) : IClassF
         Assert.True(fast.Min(m => m.Hz) > slow.Max(m => m.Hz) + 10f, $"slow {slow.Max(m => m.Hz):0.0} Hz, fast {fast.Min(m => m.Hz):0.0} Hz");
     }
 
-    /// <summary>At the finish the autopilot lets go: two seconds later the engine idles at 50 Hz, far below its note just before.</summary>
+    /// <summary>At the finish the autopilot lets go for good: two seconds later the engine idles at 50 Hz, far below its note just before.</summary>
     private void EngineFallsWhenReleased()
     {
-        int released = run.Cues("wheel released").Last().Frame;
+        int[] pressed = [.. run.Cues("throttle on").Select(c => c.Frame)];
+        int released = run.Cues("wheel released").Select(c => c.Frame).First(f => !pressed.Any(p => p > f && p <= f + 150));
         float before = Fundamental(Start(released - 30) - 6000, 12000);
         float after = Fundamental(Start(released + 120), 12000);
         Assert.InRange(after, EngineHz * 0.95f, EngineHz * 1.05f);
@@ -241,9 +243,9 @@ public sealed partial class SoundRunTests(SoundRunTests.Recording run) : IClassF
               "name": "Sound Check",
               "road": { "width": 8, "nodes": [ { "x": 0, "z": 0 }, { "x": 0, "z": 150 }, { "x": 0, "z": 300 } ] },
               "terrain": { "height": 0 },
-              "obstacles": [ { "kind": "rock", "at": 160, "offset": 1.35, "size": 2.0 } ],
+              "obstacles": [ { "kind": "rock", "at": 160, "offset": 1.5, "size": 2.0 } ],
               "coins": [ { "at": 40, "count": 4, "spacing": 5 }, { "at": 110, "count": 2, "spacing": 30 } ],
-              "truck": { "logs": 6, "maxSpeed": 12 },
+              "truck": { "logs": 12, "maxSpeed": 12 },
               "finish": "end"
             }
             """;
@@ -259,7 +261,7 @@ public sealed partial class SoundRunTests(SoundRunTests.Recording run) : IClassF
             File.WriteAllText(Path.Combine(content, "sound-check.json"), Level);
             string data = Path.Combine(this.dir, "data");
             string wav = Path.Combine(this.dir, "mix.wav");
-            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--levels", "1", "--content", content, "--data-dir", data, "--audio-out", wav], underXvfb: false,
+            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--frames", "2100", "--content", content, "--data-dir", data, "--audio-out", wav], underXvfb: false,
                 new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 240);
             ExitCode = r.ExitCode;
             Problem = r.StdErr.Length > 1500 ? r.StdErr[^1500..] : r.StdErr;
