@@ -155,7 +155,6 @@ public sealed class SoundDirector : Component, IContactListener
 
         engine = mixer.Play(sounds.Engine, AudioBus.Engine, 0f, IdlePitch, loop: true);
         engineReverse = mixer.Play(sounds.EngineReverse, AudioBus.Engine, 0f, IdlePitch * ReversePitch, loop: true);
-        beeper = mixer.Play(sounds.ReverseBeeper, AudioBus.Effects, 0f, loop: true);
         skid = mixer.Play(sounds.Skid, AudioBus.Effects, 0f, loop: true);
         asphalt = mixer.Play(sounds.RumbleAsphalt, AudioBus.Effects, 0f, loop: true);
         dirt = mixer.Play(sounds.RumbleDirt, AudioBus.Effects, 0f, loop: true);
@@ -276,7 +275,16 @@ public sealed class SoundDirector : Component, IContactListener
         float cutoff = 700f + (3200f * throttle) + (1500f * load);
         mixer.SetLowPass(engine, cutoff);
         mixer.SetLowPass(engineReverse, cutoff);
-        mixer.SetGain(beeper, reverse && (on || wheelSpeed > 0.3f) ? 0.35f : 0f);
+        // The beeper starts with a beep whenever the truck starts backing up.
+        bool backing = reverse && (on || wheelSpeed > 0.3f);
+        if (backing && !mixer.IsPlaying(beeper))
+        {
+            beeper = mixer.Play(sounds.ReverseBeeper, AudioBus.Effects, 0.35f, loop: true);
+        }
+        else if (!backing)
+        {
+            mixer.Stop(beeper);
+        }
 
         float clock = Engine.Time.Clock;
         if (clock >= nextEngineCue)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Haulwick.Platform.Audio;
 using Haulwick.Platform.Core;
 
@@ -23,6 +24,8 @@ public static class GameAudioSetup
             {
                 audio.RecordTo(recordTo);
                 audio.LogCues = true;
+                audio.RecordingClosing += a => engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"sound recorded to '{recordTo}': {a.FramesRendered / (double)AudioMixer.SampleRate:0.00} s, peak {a.Peak:0.000} ({20 * Math.Log10(Math.Max(a.Peak, 1e-9f)):0.0} dBFS)"));
             }
 
             long start = Stopwatch.GetTimestamp();

@@ -139,9 +139,17 @@ public sealed class GameAudio : IDisposable
     /// <summary>Closes the recording, so its header holds the final length.</summary>
     public void Dispose()
     {
+        if (recorder is not null)
+        {
+            RecordingClosing?.Invoke(this);
+        }
+
         recorder?.Dispose();
         recorder = null;
     }
+
+    /// <summary>Raised once as a recording closes, with its figures still readable (the host logs them).</summary>
+    public event Action<GameAudio>? RecordingClosing;
 
     private void Deliver(Span<float> part)
     {
