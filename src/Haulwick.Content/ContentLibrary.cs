@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Haulwick.Content.Building;
 using Haulwick.Content.Levels;
+using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
 
 namespace Haulwick.Content;
@@ -68,6 +69,48 @@ public sealed class ContentLibrary
         return new ContentLibrary(root, names, levels, hashes);
 
         static string Hash(string path) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+    }
+
+    /// <summary>
+    /// Builds every level once, each in an engine of its own, and runs its first frame, so a level the
+    /// reader passed but the builder cannot make is refused before play: the first failure in build
+    /// order (a throw, or an error logged while the scene is made and set up) is a
+    /// <see cref="LevelFormatException"/> naming the level's file.
+    /// </summary>
+    public void CheckBuilds()
+    {
+        var problems = new string?[Levels.Count];
+        Parallel.For(0, Levels.Count, i => problems[i] = BuildProblem(Levels[i]));
+        for (int i = 0; i < problems.Length; i++)
+        {
+            if (problems[i] is { } problem)
+            {
+                throw new LevelFormatException(Levels[i].File, "", $"cannot be built: {problem}");
+            }
+        }
+    }
+
+    /// <summary>What goes wrong when <paramref name="level"/> is built and set up, or null when nothing does.</summary>
+    public static string? BuildProblem(LevelDefinition level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var log = new MemoryLogSink();
+        var engine = new Engine(new EngineOptions { LogSinks = [log] });
+        string? thrown = null;
+        engine.Scenes.SetBuild(new SceneDefinition(level.Name, s =>
+        {
+            try
+            {
+                LevelBuilder.Build(s, level);
+            }
+            catch (Exception e)
+            {
+                thrown = e.Message.Split('\n')[0];
+            }
+        }));
+        engine.Scenes.LoadScene(0);
+        engine.Tick(GameTime.FixedStep);
+        return thrown ?? log.Messages(LogLevel.Error).FirstOrDefault();
     }
 
     /// <summary>One scene per level, in build order; each build runs the level builder on its level.</summary>

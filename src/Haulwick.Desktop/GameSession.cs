@@ -53,8 +53,8 @@ public sealed class GameSession : IDisposable
     public AutopilotDriver? Autopilot => Runner.Autopilot;
 
     /// <summary>
-    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
-    /// before anything is written: the build, or null with <paramref name="problem"/> set to the
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>),
+    /// and builds each once, before anything is written: the build, or null with <paramref name="problem"/> set to the
     /// message for standard error ("file: field: message" for a bad level or build list).
     /// </summary>
     public static GameBuild? LoadBuild(HostOptions options, out string? problem)
@@ -71,6 +71,7 @@ public sealed class GameSession : IDisposable
         try
         {
             library = ContentLibrary.Load(folder);
+            library.CheckBuilds();
         }
         catch (LevelFormatException e)
         {

@@ -29,6 +29,12 @@ public class CommandLineTests
         { ["--reset=yes"], "option '--reset' takes no value" },
         { ["--headless", "--screenshot", "a.png"], "'--screenshot' needs a window" },
         { ["--headless", "--fullscreen"], "'--fullscreen' needs a window" },
+        { ["--record", ""], "option '--record' needs a non-empty value" },
+        { ["--replay", "r", "--autopilot"], "option '--autopilot' cannot be used with '--replay': the replay brings its own" },
+        { ["--replay", "r", "--seed", "3"], "option '--seed' cannot be used with '--replay'" },
+        { ["--replay", "r", "--levels", "1"], "option '--levels' cannot be used with '--replay'" },
+        { ["--replay", "r", "--reset"], "option '--reset' cannot be used with '--replay'" },
+        { ["--replay", "r", "--record", "s"], "option '--record' cannot be used with '--replay'" },
         { ["--audio-out", "mix.mp3"], "option '--audio-out': 'mix.mp3' must name a .wav file" },
         { ["--audio-out"], "option '--audio-out' needs a value" },
         { ["--mute=1"], "option '--mute' takes no value" },
@@ -49,13 +55,15 @@ public class CommandLineTests
         ParseResult r = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--reset", "--autopilot", "--levels", "3", "--seed", "-7",
             "--screenshot", "out/s.PNG", "--screenshot-at=2.5", "--frames", "100", "--content", "c",
-            "--width", "800", "--height=600", "--fullscreen", "--audio-out", "runs/mix.WAV", "--mute",
+            "--width", "800", "--height=600", "--fullscreen", "--record", "run.replay", "--audio-out", "runs/mix.WAV", "--mute",
         ]);
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
         Assert.Equal(
             ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", 800, 600, true, false),
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
+        Assert.Equal(("run.replay", null), (o.Record, o.Replay));
+        Assert.Equal("r", CommandLine.Parse(["--replay", "r", "--headless"]).Options!.Replay);
         Assert.Equal(("runs/mix.WAV", true), (o.AudioOut, o.Mute));
     }
 

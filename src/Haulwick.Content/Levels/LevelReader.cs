@@ -300,7 +300,7 @@ public static class LevelReader
             WheelCount = wheels,
             LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, tuning.LogCount),
             MaxTorque = t.Number("maxTorque", 50f, 10000f, tuning.MaxTorque),
-            MaxSpeed = t.Number("maxSpeed", 0f, 40f, tuning.MaxSpeed, aboveMin: true),
+            MaxSpeed = t.Number("maxSpeed", 1f, 40f, tuning.MaxSpeed),
             BrakeTorque = t.Number("brakeTorque", 0f, 100000f, tuning.BrakeTorque),
             MaxAngle = t.Number("maxAngle", 5f, 60f, tuning.MaxAngle),
             DriveType = t.Choice("drive", Drives, tuning.DriveType),
@@ -309,6 +309,18 @@ public static class LevelReader
             BodyColor = t.Colour("colour", tuning.BodyColor),
         };
         t.Done();
+
+        // The ranges above lie within what the truck accepts; should they ever drift apart, the file is
+        // still refused here rather than played without a truck.
+        try
+        {
+            TruckPrefab.Check(tuning);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw t.Fail(t.Path, $"cannot be built: {e.Message.Split('\n')[0]}");
+        }
+
         return tuning;
     }
 

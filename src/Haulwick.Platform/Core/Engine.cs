@@ -95,9 +95,10 @@ public sealed class Engine
 
     /// <summary>
     /// One frame, in this fixed order: a requested scene load; first-frame steps; input; as many
-    /// 0.02 s physics steps as the accumulated time asks (each: components' physics step, the physics
-    /// world, then routines waiting on the step); per-frame steps; due delayed calls and routines;
-    /// after-frame steps. The host draws after it returns. While <see cref="Paused"/>, a frame is the
+    /// 0.02 s physics steps as the accumulated time asks, at most the per-frame cap (each: components'
+    /// physics step, the physics world, then routines waiting on the step); per-frame steps; due delayed calls and routines;
+    /// after-frame steps. The host draws after it returns. A frame longer than the cap can simulate
+    /// is shortened to the time it simulates (clock and time step alike). While <see cref="Paused"/>, a frame is the
     /// input step alone, with a time step of 0.
     /// </summary>
     public void Tick(float frameTime)
@@ -121,6 +122,14 @@ public sealed class Engine
             }
 
             return;
+        }
+
+        // A frame longer than the step cap can simulate counts only what it simulates: the backlog past
+        // the cap is dropped here, so the clock, waits and physics stay in step after a hitch.
+        double most = maxStepsPerFrame * (double)GameTime.FixedStep;
+        if (accumulator + frameTime - most >= GameTime.FixedStep)
+        {
+            frameTime = (float)Math.Max(0.0, most - accumulator);
         }
 
         Time.FrameCount++;
