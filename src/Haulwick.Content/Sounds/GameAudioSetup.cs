@@ -9,15 +9,16 @@ namespace Haulwick.Content.Sounds;
 public static class GameAudioSetup
 {
     /// <summary>
-    /// Makes the engine's <see cref="GameAudio"/> and synthesizes every sound now, so the first level
-    /// starts without a pause. With <paramref name="recordTo"/> the whole mix goes to that WAV file and the
+    /// Makes the engine's <see cref="GameAudio"/> at the volumes of the engine's settings (following
+    /// every change of them) and synthesizes every sound now, so the first level starts without a pause. With <paramref name="recordTo"/> the whole mix goes to that WAV file and the
     /// log names each sound cue by frame. Throws <see cref="IOException"/> (or an access error) when the
     /// file cannot be written.
     /// </summary>
-    public static GameAudio Attach(Engine engine, string? recordTo, bool muted, VolumeSettings? volumes = null)
+    public static GameAudio Attach(Engine engine, string? recordTo, bool muted)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var audio = new GameAudio { Muted = muted, Volumes = volumes ?? VolumeSettings.Defaults };
+        var settings = engine.Settings;
+        var audio = new GameAudio { Muted = muted, Volumes = VolumeSettings.From(settings.Current) };
         try
         {
             if (recordTo is not null)
@@ -38,6 +39,8 @@ public static class GameAudioSetup
             throw;
         }
 
+        // The volumes follow the settings as the player moves them.
+        settings.Changed += (_, now) => audio.Volumes = VolumeSettings.From(now);
         engine.Audio = audio;
         return audio;
     }

@@ -154,4 +154,18 @@ public class SoundDirectorTests
         d.Frames(60, hold: true);
         Assert.Equal(rendered + Rate, d.Audio.FramesRendered, 2.0);
     }
+
+    [Fact]
+    public void The_volumes_follow_the_settings_as_they_change()
+    {
+        var engine = new Haulwick.Platform.Core.Engine();
+        engine.Settings.Change(s => s with { MasterVolume = 100, EngineVolume = 40 });
+        var audio = GameAudioSetup.Attach(engine, null, muted: true);
+        Assert.Same(audio, engine.Audio);
+        Assert.True(audio.Muted);
+        Assert.Equal((1f, VolumeSettings.Gain(40)), (audio.Mixer.MasterGain, audio.Mixer.GetBusGain(AudioBus.Engine)));
+
+        engine.Settings.Change(s => s with { AmbienceVolume = 0, EffectsVolume = 50 });
+        Assert.Equal((0f, 0.25f, VolumeSettings.Gain(40)), (audio.Mixer.GetBusGain(AudioBus.Ambience), audio.Mixer.GetBusGain(AudioBus.Effects), audio.Mixer.GetBusGain(AudioBus.Engine)));
+    }
 }
