@@ -110,6 +110,8 @@ public sealed class GameSession : IDisposable
                 ResetStore = options.Reset,
                 OpenAnalytics = OpenAnalytics,
                 LogSinks = sinks,
+                OpenSettings = log => new SettingsStore(Path.Combine(dataDir, "settings.json"), log,
+                    RunOverrides.From(options, Environment.GetEnvironmentVariable, log.Warning)),
                 Levels = options.Levels,
                 Frames = options.Frames,
                 GiveUpWhenStalled = options.Headless || options.Autopilot,

@@ -246,59 +246,18 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     private void Save()
     {
-        string? tmp = null;
         try
         {
-            string full = System.IO.Path.GetFullPath(Path);
-            string dir = System.IO.Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
-
-            var bytes = Serialize(values);
-            FileStream fs;
-            while (true)
-            {
-                // A new name each time, created exclusively: whatever someone placed at a guessable
-                // name (a link to another file) is never opened, let alone written through.
-                tmp = $"{full}.{Guid.NewGuid():N}.tmp";
-                try
-                {
-                    fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    break;
-                }
-                catch (IOException) when (RegularFile.NameTaken(tmp))
-                {
-                }
-            }
-
-            using (fs)
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, full, overwrite: true);
-            tmp = null;
+            AtomicFile.Write(Path, Serialize(values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The next change tries again with everything; until then the values live in memory.
             log.Error($"{Path}: cannot save progress ({e.Message}); it is kept for this session only");
             if (FailureNotice is null)
             {
                 FailureNotice = "Progress could not be saved: it is kept for this session only (see player.log)";
                 SaveFailed?.Invoke(FailureNotice);
-            }
-
-            // The next change tries again with everything; until then the values live in memory.
-            try
-            {
-                if (tmp != null)
-                {
-                    File.Delete(tmp);
-                }
-            }
-            catch (Exception de) when (de is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the old file is untouched.
             }
         }
     }
@@ -308,22 +267,7 @@ public sealed class FilePrefsStore : IKeyValueStore
     {
         try
         {
-            string full = System.IO.Path.GetFullPath(Path);
-            string? dir = System.IO.Path.GetDirectoryName(full);
-            if (dir is null || !Directory.Exists(dir))
-            {
-                return;
-            }
-
-            string name = System.IO.Path.GetFileName(full);
-            foreach (string left in Directory.EnumerateFileSystemEntries(dir, name + ".*.tmp"))
-            {
-                string middle = System.IO.Path.GetFileName(left)[(name.Length + 1)..^4];
-                if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower) && !Directory.Exists(left))
-                {
-                    File.Delete(left);
-                }
-            }
+            AtomicFile.RemoveLeftTemporaries(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
