@@ -88,6 +88,11 @@ public static class HostProgram
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitBadArguments;
         }
+        catch (AudioOutException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
