@@ -107,6 +107,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
                 {
                     warmUpFrames = rs.Frames;
+                    rs.ResetAllocations();
                 }
                 float dt = first ? 1f / 60f : (float)Math.Clamp(now - frameStart, 0.0, 0.25);
                 first = false;
@@ -163,6 +164,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 rs.Begin(FramePhase.Present);
                 Raylib.EndDrawing();
                 rs.End(FramePhase.Present);
+                rs.FramePresented();
                 if (stop)
                 {
                     break;
