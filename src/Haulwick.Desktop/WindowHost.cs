@@ -58,6 +58,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
+        Task<Haulwick.Platform.Rendering.TextureData[]> pixels = GpuResources.GenerateTextures();
         Raylib.InitWindow(o.Width, o.Height, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
@@ -82,7 +83,7 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
         Renderer3D? renderer = null;
         try
         {
-            gpu.PreloadTextures();
+            gpu.PreloadTextures(pixels);
             renderer = new Renderer3D(gpu, settings.ShadowMapSize, RenderStats);
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
