@@ -2,6 +2,7 @@ using Haulwick.Content;
 using Haulwick.Content.Autopilot;
 using Haulwick.Content.Levels;
 using Haulwick.Content.Running;
+using Haulwick.Content.Sounds;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Storage;
@@ -60,9 +61,9 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         problem = null;
-        if (options.Content is { } dir && !Directory.Exists(dir))
+        if (options.Content is { } dir && RegularFile.Kind(dir) is var kind && kind != "folder")
         {
-            problem = $"option '--content': folder '{dir}' does not exist";
+            problem = kind is null ? $"option '--content': folder '{dir}' does not exist" : $"option '--content': '{dir}' is a {kind}, not a folder";
             return null;
         }
         string folder = options.Content ?? ContentLibrary.ShippedFolder;
@@ -110,6 +111,8 @@ public sealed class GameSession : IDisposable
                 ResetStore = options.Reset,
                 OpenAnalytics = OpenAnalytics,
                 LogSinks = sinks,
+                OpenSettings = log => new SettingsStore(Path.Combine(dataDir, "settings.json"), log,
+                    RunOverrides.From(options, Environment.GetEnvironmentVariable, log.Warning)),
                 Levels = options.Levels,
                 Frames = options.Frames,
                 GiveUpWhenStalled = options.Headless || options.Autopilot,
@@ -125,7 +128,20 @@ public sealed class GameSession : IDisposable
             }
             if (replay is null && !options.Headless)
             {
-                runner.Record(Path.Combine(dataDir, LastRunReplay));
+                string last = Path.Combine(dataDir, LastRunReplay);
+                try
+                {
+                    runner.Record(last);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The game's own copy of the run is a convenience: without it the game still plays.
+                    runner.Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
+                }
+            }
+            if (options.AudioOut is not null || !options.Headless)
+            {
+                AttachAudio(runner, options);
             }
         }
         catch
@@ -137,6 +153,10 @@ public sealed class GameSession : IDisposable
         if (store is not null)
         {
             store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
+            if (store.FailureNotice is { } already)
+            {
+                session.Notice.Show(already, 0);
+            }
         }
         return session;
     }
@@ -162,7 +182,21 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runner.End();
+        Engine.Audio?.Dispose();
         this.data.Dispose();
+    }
+
+    /// <summary>The sound: for the speakers in a window, and into the WAV file with <c>--audio-out</c>.</summary>
+    private static void AttachAudio(GameRunner runner, HostOptions options)
+    {
+        try
+        {
+            GameAudioSetup.Attach(runner.Engine, options.AudioOut, options.Mute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException($"option '--audio-out': cannot write '{options.AudioOut}': {e.Message}", e);
+        }
     }
 
     private void TakeFigures()
@@ -177,3 +211,6 @@ public sealed class GameSession : IDisposable
         }
     }
 }
+
+/// <summary>The WAV file of <c>--audio-out</c> could not be written; the message says which and why.</summary>
+public sealed class AudioOutException(string message, Exception inner) : Exception(message, inner);

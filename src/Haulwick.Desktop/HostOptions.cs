@@ -19,8 +19,9 @@ public sealed record HostOptions
     public float? ScreenshotAt { get; init; }
     public int? Frames { get; init; }
     public string? Content { get; init; }
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Window size from the command line; null when not given (the stored setting, else the default, applies).</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
 
@@ -32,6 +33,12 @@ public sealed record HostOptions
 
     /// <summary>Play this replay file back instead of reading input.</summary>
     public string? Replay { get; init; }
+
+    /// <summary>The WAV file that receives the whole sound mix of the run.</summary>
+    public string? AudioOut { get; init; }
+
+    /// <summary>Start with the sound off (M toggles it in the window).</summary>
+    public bool Mute { get; init; }
 
     /// <summary>Game time at which to save the screenshot, when one is asked for.</summary>
     public float ScreenshotTime => ScreenshotAt ?? DefaultScreenshotAt;

@@ -82,6 +82,11 @@ public static class HostProgram
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitBadArguments;
         }
+        catch (AudioOutException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
@@ -99,7 +104,7 @@ public static class HostProgram
             }
             else
             {
-                var host = new WindowHost(session, RenderSettings.FromEnvironment());
+                var host = new WindowHost(session);
                 code = host.Run();
                 stats = host.Stats;
                 wall = host.WallSeconds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.Quorvan.Base;
 using com.Quorvan.Haulwick;
+using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using com.Quorvan.Haulwick.UI;
@@ -11,6 +12,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Building;
 
@@ -90,6 +92,11 @@ public static class LevelBuilder
         var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
         truck.Drive.iControls = hud.Controls;
         truck.Cargo.gearHelperText = hud.GearHint;
+        hud.Logs.cargo = truck.Cargo;
+        hud.Guide.truck = truck.Root;
+        hud.Guide.controls = hud.Controls;
+        hud.Guide.centreLine = level.RoadCentreLine;
+        hud.Guide.widths = level.RoadWidths;
 
         var failure = BuildFailureVolume(scene, level, ground, triggerLayer);
 
@@ -125,10 +132,17 @@ public static class LevelBuilder
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
 
+        var sound = truck.Root.AddComponent<SoundDirector>();
+        sound.Truck = truck;
+        sound.Hud = hud;
+        sound.FailurePanel = failurePanel;
+        sound.Coins = coins;
+        sound.Level = level;
+
         var cameraObject = scene.CreateObject("camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Far = MathF.Max(level.Sky.FogEnd + 50f, 300f);
+        camera.Far = CameraFar(level);
         Vector3 back = -level.Path.ForwardAt(level.StartDistance);
         cameraObject.Position = level.Start + back * level.Camera.Distance + Vector3.UnitY * level.Camera.Height;
         cameraObject.Rotation = level.Path.RotationAt(level.StartDistance);
@@ -140,8 +154,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome, effects);
-        var bindings = BindStandard(refs);
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects));
 
         return new BuiltLevel
         {
@@ -166,20 +179,19 @@ public static class LevelBuilder
         };
     }
 
-    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
-        LevelOutcome Outcome, EffectsDirector Effects);
-
     /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
     /// and the failure reports go through the level's outcome, so only the first of them has consequences.
     /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
-    /// failed run cannot farm coins; the level label goes when the level ends either way.
+    /// failed run cannot farm coins; the level label goes when the level ends either way. A scene built by
+    /// hand (a test's track) binds its parts with this same table.
     /// </summary>
-    private static List<BindingLine> BindStandard(Wiring w)
+    public static List<BindingLine> BindStandard(LevelWiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera, outcome, effects) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome, w.Effects);
-        var controls = hud.Controls;
-        var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
+        ArgumentNullException.ThrowIfNull(w);
+        var (loader, manager, end, outcome, controls, failure, camera) = (w.Loader, w.Manager, w.End, w.Outcome, w.Controls, w.Failure, w.Camera);
+        // A line whose event is null joins a part the scene does not have (see LevelWiring).
+        var table = new (AuthoredEvent? Event, string EventName, Component Target, string Operation, Action Action)[]
         {
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.ShowLevel), manager.ShowLevel),
@@ -189,19 +201,25 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
+            (w.Next.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
-            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
-            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit),
+            (w.Retry.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Pause?.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+            (w.Effects is null ? null : w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", w.Effects!, nameof(EffectsDirector.Hit), () => w.Effects!.Hit()),
         };
 
         var lines = new List<BindingLine>(table.Length);
         foreach (var b in table)
         {
+            if (b.Event is null)
+            {
+                continue;
+            }
+
             b.Event.Bind(b.Target, b.Operation, b.Action);
             lines.Add(new BindingLine(b.EventName, $"{b.Target.GetType().Name}.{b.Operation}"));
         }
@@ -215,6 +233,12 @@ public static class LevelBuilder
         var grass = new Material(level.Terrain.Colour, level.Terrain.Ground == RoadSurface.Dirt ? ProceduralTextures.Dirt : ProceduralTextures.Grass) { Name = "ground" };
         ground.Build(scene, world, grass, groundLayer, 0.9f);
 
+        // Past the grid the ground goes on to beyond what the camera sees from the edge; the edge itself
+        // keeps the truck well inside the solid ground.
+        float horizon = CameraFar(level) + 50f;
+        WorldEdge.BuildSkirt(scene, world, ground, grass, horizon);
+        WorldEdge.BuildEdge(scene, world, level, ground, look.Box);
+
         bool dirt = level.Surface == RoadSurface.Dirt;
         var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
         var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
@@ -227,7 +251,7 @@ public static class LevelBuilder
         {
             var obj = scene.CreateObject("water", world);
             var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water");
+            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water", horizon);
             r.SharedMaterial = new Material(new Color(0.8f, 0.9f, 1f, 0.92f), ProceduralTextures.Water) { Name = "water" };
             r.CastShadows = false;
             var scroll = obj.AddComponent<ScrollingTexture>();
@@ -248,11 +272,14 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>How far the camera sees: past the fog's end, where everything has faded into the sky.</summary>
+    internal static float CameraFar(LevelDefinition level) => MathF.Max(level.Sky.FogEnd + 50f, 300f);
+
     /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
-    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
+    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name, float beyond = 200f)
     {
         var data = new MeshBuilder();
-        float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
+        float x0 = g.MinX - beyond, x1 = g.MaxX + beyond, z0 = g.MinZ - beyond, z1 = g.MaxZ + beyond;
         int a = data.Vertex(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
         int b = data.Vertex(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
         int c = data.Vertex(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
@@ -381,3 +408,11 @@ public static class LevelBuilder
         return (parent, first, last);
     }
 }
+
+/// <summary>
+/// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
+/// a scene without a pause menu, or without the sound and sparks of hits, leaves <see cref="Pause"/> or
+/// <see cref="Effects"/> out and their lines are not bound.
+/// </summary>
+public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null);

@@ -1,4 +1,5 @@
 using Haulwick.Platform.Analytics;
+using Haulwick.Platform.Audio;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Scenes;
 using Haulwick.Platform.Storage;
@@ -14,6 +15,9 @@ public sealed class EngineOptions
     public IKeyValueStore? Store { get; init; }
 
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The player's settings; null for the defaults, kept in memory.</summary>
+    public SettingsStore? Settings { get; init; }
 
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
@@ -58,6 +62,7 @@ public sealed class Engine
 
         Store = options.Store ?? new MemoryKeyValueStore();
         Analytics = options.Analytics ?? new RecordingAnalytics();
+        Settings = options.Settings ?? new SettingsStore(null, Log);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -75,11 +80,21 @@ public sealed class Engine
 
     public IAnalytics Analytics { get; set; }
 
+    public SettingsStore Settings { get; set; }
+
+    /// <summary>True once the game asked to close (the pause menu's Quit); the host closes the window after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public ScreenInfo Screen { get; } = new();
 
     public PhysicsWorld Physics { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The game's sound, when the host gives it one; null (no sound at all) in tests and tools.</summary>
+    public GameAudio? Audio { get; set; }
 
     /// <summary>
     /// While true the game stands still: <see cref="Tick"/> only routes the input to the widgets (so a
