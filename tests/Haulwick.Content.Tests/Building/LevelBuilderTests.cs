@@ -129,6 +129,55 @@ public class LevelBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void GroundAndRoad_FarDrawings_StandOnTheFineSurface_WithFewerTriangles(int index)
+    {
+        var world = new LevelWorld();
+        world.Load(index);
+        var withLods = world.Engine.FindAll<MeshRenderer>().Where(r => r.Lods.Length > 0).ToList();
+        Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal));
+        Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("road ", StringComparison.Ordinal));
+        foreach (var r in withLods)
+        {
+            // Every point of a far drawing is a point of the fine one, or straight below one (a skirt).
+            var fine = new Dictionary<(int, int), float>();
+            foreach (Vector3 v in r.Mesh!.Vertices)
+            {
+                var key = ((int)MathF.Round(v.X * 100f), (int)MathF.Round(v.Z * 100f));
+                fine[key] = MathF.Max(fine.GetValueOrDefault(key, float.MinValue), v.Y);
+            }
+
+            int triangles = r.Mesh.TriangleCount;
+            float from = 0f;
+            foreach (MeshLod lod in r.Lods)
+            {
+                string what = $"{r.SceneObject.Name}: the drawing from {lod.From} m";
+                Assert.True(lod.From > from, $"{what} is not further than the one before");
+                Assert.True(lod.Mesh.TriangleCount < triangles, $"{what} has {lod.Mesh.TriangleCount} triangles, not fewer than {triangles}");
+                Assert.Null(lod.Mesh.Problem());
+                foreach (Vector3 v in lod.Mesh.Vertices)
+                {
+                    // Within a centimetre across: stations stepped at different lengths gather rounding differently.
+                    int kx = (int)MathF.Round(v.X * 100f), kz = (int)MathF.Round(v.Z * 100f);
+                    float top = float.MinValue;
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        for (int dz = -1; dz <= 1; dz++)
+                        {
+                            top = MathF.Max(top, fine.GetValueOrDefault((kx + dx, kz + dz), float.MinValue));
+                        }
+                    }
+
+                    Assert.True(v.Y <= top + 0.01f, $"{what}: {v} is not on or below the fine surface");
+                }
+
+                (from, triangles) = (lod.From, lod.Mesh.TriangleCount);
+            }
+        }
+    }
+
     [Fact]
     public void StandardBindings_AreTheTable()
     {
