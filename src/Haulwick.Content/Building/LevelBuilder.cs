@@ -124,6 +124,12 @@ public static class LevelBuilder
 
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
+        failurePanel.caption = hud.FailCaption;
+        failurePanel.detail = hud.FailDetail;
+        failurePanel.Reason = () => FailureReason(level, ground, truck);
+        var tally = levelObject.AddComponent<CoinTally>();
+        tally.manager = manager;
+        tally.label = hud.CoinsEarnedText;
 
         var cameraObject = scene.CreateObject("camera");
         cameraObject.Tag = Camera.MainCameraTag;
@@ -140,7 +146,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome, effects);
+        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome, effects, tally);
         var bindings = BindStandard(refs);
 
         return new BuiltLevel
@@ -167,7 +173,26 @@ public static class LevelBuilder
     }
 
     private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
-        LevelOutcome Outcome, EffectsDirector Effects);
+        LevelOutcome Outcome, EffectsDirector Effects, CoinTally Tally);
+
+    /// <summary>
+    /// What failed, as the failure panel says it: the water first (a truck in the lake lost its logs too),
+    /// then a truck away from the road (over a drop it throws its load as it falls), else the logs.
+    /// </summary>
+    private static (string Caption, string Detail) FailureReason(LevelDefinition level, Ground ground, TruckParts truck)
+    {
+        Vector3 p = truck.Root.Position;
+        if (level.Terrain.Water is { } water && p.Y < water.Level + 0.5f)
+        {
+            return FailureReasons.InTheWater;
+        }
+        float halfWidth = level.Road.Max(n => n.Width) * 0.5f;
+        if (ground.RoadDistanceAt(p.X, p.Z) > halfWidth + 1.5f || p.Y < level.SurfacePoint(level.StartDistance, 0f).Y - 200f)
+        {
+            return FailureReasons.OffTheRoad;
+        }
+        return truck.Cargo.CargoCount == 0 ? FailureReasons.LogsLost : FailureReasons.OffTheRoad;
+    }
 
     /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
@@ -177,7 +202,7 @@ public static class LevelBuilder
     /// </summary>
     private static List<BindingLine> BindStandard(Wiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera, outcome, effects) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome, w.Effects);
+        var (loader, manager, end, hud, truck, failure, camera, outcome, effects, tally) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome, w.Effects, w.Tally);
         var controls = hud.Controls;
         var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
         {
@@ -189,6 +214,7 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (outcome.Won, "LevelOutcome.Won", tally, nameof(CoinTally.Show), tally.Show),
             (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
