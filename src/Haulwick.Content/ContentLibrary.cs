@@ -16,6 +16,9 @@ public sealed class ContentLibrary
 {
     public const string BuildFileName = "build.json";
 
+    /// <summary>Largest build list read, in bytes.</summary>
+    public const int MaxBuildBytes = 64 * 1024;
+
     private ContentLibrary(string folder, IReadOnlyList<string> sceneNames, IReadOnlyList<LevelDefinition> levels, IReadOnlyDictionary<string, string> fileHashes)
     {
         Folder = folder;
@@ -44,17 +47,20 @@ public sealed class ContentLibrary
         ArgumentNullException.ThrowIfNull(folder);
         string root = Path.GetFullPath(folder);
         string buildPath = Path.Combine(root, BuildFileName);
-        if (!Directory.Exists(root))
+        string? kind = Haulwick.Platform.Storage.RegularFile.Kind(root);
+        if (kind != "folder")
         {
-            throw new LevelFormatException(BuildFileName, "", $"the content folder {folder} does not exist");
+            throw new LevelFormatException(BuildFileName, "", kind is null
+                ? $"the content folder {folder} does not exist"
+                : $"the content folder {folder} is a {kind}, not a folder");
         }
 
-        if (!File.Exists(buildPath))
+        if (Haulwick.Platform.Storage.RegularFile.Kind(buildPath) is null)
         {
             throw new LevelFormatException(BuildFileName, "", $"is missing from {folder}");
         }
 
-        var entries = ReadBuild(File.ReadAllText(buildPath), root);
+        var entries = ReadBuild(LevelReader.ReadText(buildPath, BuildFileName, MaxBuildBytes), root);
         var names = new List<string>();
         var levels = new List<LevelDefinition>();
         var hashes = new SortedDictionary<string, string>(StringComparer.Ordinal) { [BuildFileName] = Hash(buildPath) };
@@ -139,7 +145,7 @@ public sealed class ContentLibrary
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(BuildFileName, e.LineNumber is long l ? $"line {l + 1}" : "", "is not valid JSON");
+            throw new LevelFormatException(BuildFileName, e.LineNumber is long l ? $"line {l + 1}" : "", "is not valid JSON: " + LevelReader.FirstSentence(e.Message));
         }
 
         using (doc)
@@ -162,9 +168,10 @@ public sealed class ContentLibrary
                     throw s.FailField("level", "must be the name of a .json file in the same folder");
                 }
 
-                if (!File.Exists(Path.Combine(root, file)))
+                string? levelKind = Haulwick.Platform.Storage.RegularFile.Kind(Path.Combine(root, file));
+                if (levelKind != "file")
                 {
-                    throw s.FailField("level", $"{file} does not exist");
+                    throw s.FailField("level", levelKind is null ? $"{file} does not exist" : $"{file} is a {levelKind}, not a file");
                 }
 
                 s.Done();

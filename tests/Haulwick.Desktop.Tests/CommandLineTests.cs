@@ -57,7 +57,7 @@ public class CommandLineTests
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
         Assert.Equal(
-            ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", 800, 600, true, false),
+            ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", (int?)800, (int?)600, true, false),
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
         Assert.Equal(("run.replay", null), (o.Record, o.Replay));
         Assert.Equal("r", CommandLine.Parse(["--replay", "r", "--headless"]).Options!.Replay);
@@ -67,7 +67,7 @@ public class CommandLineTests
     public void Defaults_without_arguments()
     {
         HostOptions o = CommandLine.Parse([]).Options!;
-        Assert.Equal((1280, 720, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
+        Assert.Equal(((int?)null, (int?)null, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
         Assert.True(CommandLine.Parse(["--headless", "--autopilot", "--frames", "5"]).Ok);
     }
 }

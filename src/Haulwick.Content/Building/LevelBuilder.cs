@@ -221,6 +221,7 @@ public static class LevelBuilder
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (hud.PauseMenu.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
             (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit),
         };

@@ -15,6 +15,9 @@ public sealed class EngineOptions
 
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>The player's settings; null for the defaults, kept in memory.</summary>
+    public SettingsStore? Settings { get; init; }
+
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     /// <summary>Physics steps one frame may take at most, so that a long hitch cannot spiral.</summary>
@@ -58,6 +61,7 @@ public sealed class Engine
 
         Store = options.Store ?? new MemoryKeyValueStore();
         Analytics = options.Analytics ?? new RecordingAnalytics();
+        Settings = options.Settings ?? new SettingsStore(null, Log);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -74,6 +78,13 @@ public sealed class Engine
     public IKeyValueStore Store { get; set; }
 
     public IAnalytics Analytics { get; set; }
+
+    public SettingsStore Settings { get; set; }
+
+    /// <summary>True once the game asked to close (the pause menu's Quit); the host closes the window after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     public ScreenInfo Screen { get; } = new();
 

@@ -199,6 +199,7 @@ public class LevelBuilderTests
             new("LevelOutcome.Lost", "ControlsAssist.StopMovement"),
             new("LevelOutcome.Lost", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
+            new("PauseMenu.RestartLevel", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "EffectsDirector.Hit"),
         ], built.Bindings);
@@ -213,6 +214,7 @@ public class LevelBuilderTests
         Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
         Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Outcome.Lost.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
+        Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.PauseMenu.RestartLevel.Bindings);
         Assert.Equal(["CameraFollow.Shake", "EffectsDirector.Hit"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
 
