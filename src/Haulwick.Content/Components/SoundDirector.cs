@@ -55,7 +55,9 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>The revs the engine sounds now, as a pitch (idle is 1).</summary>
     public float EnginePitch { get; private set; } = IdlePitch;
 
-    private readonly Dictionary<Collider, RoadSurfaceSound> surfaces = [];
+    // Sized for every road piece, deck and ground tile a level has, so driving on adds no allocation.
+    private readonly Dictionary<Collider, RoadSurfaceSound> surfaces = new(1024);
+    private float asphaltLevel, dirtLevel, woodLevel;
     private GameAudio? audio;
     private AudioMixer mixer = null!;
     private GameSounds sounds = null!;
@@ -180,7 +182,7 @@ public sealed class SoundDirector : Component, IContactListener
             Vector3 velocity = body.LinearVelocity;
             float speed = velocity.Length();
             DriveEngine(dt, speed);
-            Tyres(speed);
+            Tyres(speed, dt);
             Cargo();
             CoinsHeard();
             LevelEnd();
@@ -322,7 +324,7 @@ public sealed class SoundDirector : Component, IContactListener
         return n == 0 ? 0f : sum / n;
     }
 
-    private void Tyres(float speed)
+    private void Tyres(float speed, float dt)
     {
         var wheels = Truck.Wheels;
         float slip = 0f;
@@ -368,9 +370,14 @@ public sealed class SoundDirector : Component, IContactListener
         float dirtShare = onDirt * share, woodShare = onWood * share;
         float asphaltShare = grounded == 0 ? 0f : 1f - dirtShare - woodShare;
         float rumble = 0.15f + (0.55f * moving);
-        mixer.SetGain(asphalt, asphaltShare * rumble * moving * 1.4f);
-        mixer.SetGain(dirt, dirtShare * rumble * moving * 1.6f);
-        mixer.SetGain(wood, woodShare * (0.3f + (0.5f * moving)) * MathF.Min(1f, speed));
+        // From one surface to the next over about a tenth of a second, as the wheels roll across the joint.
+        float blend = 1f - MathF.Exp(-12f * dt);
+        asphaltLevel += ((asphaltShare * rumble * moving * 1.4f) - asphaltLevel) * blend;
+        dirtLevel += ((dirtShare * rumble * moving * 1.6f) - dirtLevel) * blend;
+        woodLevel += ((woodShare * (0.3f + (0.5f * moving)) * MathF.Min(1f, speed)) - woodLevel) * blend;
+        mixer.SetGain(asphalt, asphaltLevel);
+        mixer.SetGain(dirt, dirtLevel);
+        mixer.SetGain(wood, woodLevel);
         mixer.SetPitch(asphalt, 0.7f + (0.6f * moving));
         mixer.SetPitch(dirt, 0.7f + (0.6f * moving));
         mixer.SetPitch(wood, Math.Clamp(speed / (PlankSpacing * GameSounds.PlanksPerLoop), 0.1f, 4f));
