@@ -36,6 +36,9 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>Impact speed along the contact normal below which a touch makes no thud, m/s.</summary>
     public const float MinHitSpeed = 0.3f;
 
+    /// <summary>Seconds the throttle must have been held for letting go to make the hand brake's bite heard.</summary>
+    public const float BiteAfter = 0.5f;
+
     /// <summary>Game seconds between the engine's lines in the cue log.</summary>
     public const float EngineCueInterval = 0.5f;
 
@@ -85,6 +88,8 @@ public sealed class SoundDirector : Component, IContactListener
     private uint birdRandom;
     private float engineMix;
     private float nextEngineCue;
+    private float throttleOnClock;
+    private float effort;
 
     private enum RoadSurfaceSound
     {
@@ -246,9 +251,11 @@ public sealed class SoundDirector : Component, IContactListener
         float rate = target > EnginePitch ? 6f : 2.5f;
         EnginePitch += (target - EnginePitch) * (1f - MathF.Exp(-rate * dt));
 
-        if (drive.brake && !braking && wheelSpeed > 0.5f)
+        float clock = Engine.Time.Clock;
+        if (drive.brake && !braking && wheelSpeed > 0.5f && clock - throttleOnClock >= BiteAfter)
         {
-            // The hand brake bites: the engine bogs down for a moment.
+            // The hand brake bites: the engine bogs down for a moment. Not for a quick blip of the
+            // throttle (a driver feathering it), which would make a rattle of it.
             EnginePitch *= 0.82f;
             Play(sounds.SpringKnock, AudioBus.Effects, 0.35f, 0.7f);
         }
@@ -259,6 +266,10 @@ public sealed class SoundDirector : Component, IContactListener
         {
             Cue(on ? "throttle on" : "wheel released");
             throttleOn = on;
+            if (on)
+            {
+                throttleOnClock = clock;
+            }
         }
 
         if (drive.gear != gear)
@@ -269,12 +280,15 @@ public sealed class SoundDirector : Component, IContactListener
 
         bool reverse = gear < 0;
         engineMix += ((reverse ? 1f : 0f) - engineMix) * (1f - MathF.Exp(-8f * dt));
-        float loudness = 0.5f + (0.35f * throttle) + (0.15f * load);
+        // Loudness and brightness follow the throttle over a few frames, so a tap on the wheel swells
+        // the note instead of switching it.
+        effort += (throttle - effort) * (1f - MathF.Exp(-12f * dt));
+        float loudness = 0.5f + (0.35f * effort) + (0.15f * load);
         mixer.SetGain(engine, loudness * (1f - engineMix));
         mixer.SetGain(engineReverse, loudness * engineMix);
         mixer.SetPitch(engine, EnginePitch);
         mixer.SetPitch(engineReverse, EnginePitch * ReversePitch);
-        float cutoff = 700f + (3200f * throttle) + (1500f * load);
+        float cutoff = 700f + (3200f * effort) + (1500f * load);
         mixer.SetLowPass(engine, cutoff);
         mixer.SetLowPass(engineReverse, cutoff);
         // The beeper starts with a beep whenever the truck starts backing up.
@@ -288,7 +302,6 @@ public sealed class SoundDirector : Component, IContactListener
             mixer.Stop(beeper);
         }
 
-        float clock = Engine.Time.Clock;
         if (clock >= nextEngineCue)
         {
             nextEngineCue = clock + EngineCueInterval;
@@ -354,6 +367,7 @@ public sealed class SoundDirector : Component, IContactListener
             {
                 springAtStop[i] = true;
                 Play(sounds.SpringKnock, AudioBus.Effects, Math.Clamp(0.3f + (speed * 0.05f), 0.3f, 0.9f), 1f, PanOf(w));
+                Cue(string.Create(CultureInfo.InvariantCulture, $"spring at its stop wheel={i} compression={compressed:0.00}"));
             }
             else if (compressed < 0.8f)
             {
