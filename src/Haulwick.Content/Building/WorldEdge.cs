@@ -216,7 +216,7 @@ internal static class WorldEdge
                         }
 
                         float tall = high - low + SolidHeight + 0.5f;
-                        solid.Add(new Vector3(mid.X, low - 0.5f + tall * 0.5f, mid.Z), rot, new Vector3(0.4f, tall, len + 0.1f));
+                        solid.AddWall(p with { Y = low - 0.5f }, q with { Y = low - 0.5f }, tall);
                         if (stone)
                         {
                             Box(piece, new Vector3(mid.X, low + 0.35f, mid.Z), rot, new Vector3(0.9f, 1.3f, len + 0.15f));
