@@ -46,6 +46,12 @@ public static class HostProgram
         ReplayReader? replay = null;
         if (o.Replay is { } replayPath)
         {
+            if (RegularFile.Kind(replayPath) is { } kind && kind != "file")
+            {
+                // A folder cannot be read, and a named pipe would wait for a writer for ever.
+                Console.Error.WriteLine($"error: option '--replay': '{replayPath}' is a {kind}, not a file");
+                return ExitBadArguments;
+            }
             try
             {
                 replay = ReplayReader.Open(replayPath);
