@@ -101,6 +101,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
+        SkyPass.Draw(view, fwd, up, fovRad, width, height);
 
         SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
