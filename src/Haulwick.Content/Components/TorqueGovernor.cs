@@ -8,7 +8,8 @@ namespace Haulwick.Content.Components;
 /// The engine's governor: fades the drive torque out over the last <see cref="band"/> m/s below the drive
 /// controller's speed cap, in the direction the torque pushes. Without it, full torque against the cap
 /// (which sets the body's velocity back every frame) spins the driven wheels about 20 % faster than the
-/// truck rolls, which eats the side grip the friction ellipse leaves them. Runs after the drive controller
+/// truck rolls, which eats the side grip the friction ellipse leaves them (a front- or all-wheel-driven
+/// truck at full lock against an 8 m/s cap spun and rolled over). Runs after the drive controller
 /// has written this frame's wheel commands, which act in the next physics steps; it leaves the
 /// controller's own fields alone.
 /// </summary>

@@ -105,6 +105,8 @@ public static class HudPrefab
         wheel.MarkColor = Accent;
         var controls = wheelObj.AddComponent<ControlsAssist>();
         controls.steeringWheel = wheel;
+        // The steer keys stop at the wheel angle of full lock.
+        wheel.KeyboardAngle = controls.steeringWeight;
         var wheelCaption = ui.Caption("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(300f, 30f), "Hold to drive", 20f, Muted, bold: false);
 
         // Gear selector bottom right: a vertical slider, D at the top, R at the bottom.

@@ -254,7 +254,8 @@ public static class TruckPrefab
                 model.LocalPosition = new Vector3(0f, -SuspensionTravel * 0.5f, 0f);
                 model.LocalRotation = left ? HalfTurn : Quaternion.Identity;
                 // Rear axles run twin tyres: a wider tyre and twice the side grip, which keeps the laden
-                // truck steady at speed (with single-tyre grip it slewed into a spin at 15 m/s).
+                // truck steady at speed (with single-tyre grip its tail stepped out at full lock under
+                // throttle and it rolled over at 11 and 12 m/s, whichever axle was driven).
                 bool twin = axles[a] < 0f;
                 PrefabParts.Visual(scene, model, "Tyre", PrefabParts.Cylinder16, paint.Tyre, Vector3.Zero,
                     new Vector3(WheelRadius * 2f, twin ? 0.5f : 0.34f, WheelRadius * 2f), PrefabParts.AlongX);

@@ -40,8 +40,10 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     // At 10 m/s the wheel is stepped to an angle and held for 3 s, then centred. Before the mend, full
-    // lock saturated the tyres (the yaw rate fell to half of proportional) and a front- or all-wheel-
-    // driven truck swung past its steady yaw rate by 2.3 to 3.5 times and rolled over.
+    // lock saturated the tyres: the yaw rate per degree fell to 72 % of its value at 30° and took 0.32 s to
+    // reach half (rear drive), and a front- or all-wheel-driven truck took 0.4 s and rolled over. A
+    // front-driven truck also answered a small step with a fifth less yaw than the others (its undriven
+    // rear tyres were held rigid).
     [Theory]
     [InlineData(DriveType.RearWheelDrive)]
     [InlineData(DriveType.FrontWheelDrive)]
@@ -117,7 +119,8 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     // Full throttle against the cap at the shipped levels' speeds, the wheel at full lock for 6 s. Before
-    // the mend every front- and all-wheel-driven case rolled over, and the rear-driven one at 11 and 12 m/s.
+    // the mend the front-driven truck rolled over at 11 and 12 m/s, and at full lock the others ploughed
+    // on at a third of the yaw rate their wheels asked for.
     [Theory]
     [MemberData(nameof(Corners))]
     public void Cornering_at_full_lock_under_full_throttle_holds_the_line_without_a_spin_or_a_roll(DriveType drive, float speed, float wheel)
@@ -150,8 +153,7 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     // Before the mend the steer key wound the wheel to 200° (2.2 times full lock), so the wheels stayed at
-    // lock for 0.3 s after the key came up; a one-frame tap turned the wheel 5° and the truck by a tenth
-    // of a degree.
+    // lock for 0.3 s after the key came up; a one-frame tap turned the wheel 6° and the truck 0.03°.
     [Fact]
     public void With_the_keyboard_a_tap_turns_the_truck_a_little_and_a_held_key_lets_go_at_once()
     {
@@ -182,7 +184,7 @@ public class HandlingTests(ITestOutputHelper output)
 public class ChaseCameraTests(ITestOutputHelper output)
 {
     // A target driving a steady bend at 10 m/s and 0.6 rad/s (about the truck's full lock there), at
-    // 60 frames a second. Before the mend the view pointed about 16° outside the truck's heading.
+    // 60 frames a second. Before the mend the view pointed 15° outside the truck's heading.
     [Fact]
     public void In_a_steady_bend_the_chase_camera_points_within_a_few_degrees_of_the_truck()
     {
