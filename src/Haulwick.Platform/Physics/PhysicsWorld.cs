@@ -75,10 +75,17 @@ public sealed class PhysicsWorld
         Deliver();
     }
 
+    /// <summary>Before a scene's components leave: a world holding nothing else is emptied at once.</summary>
+    internal void OnSceneUnloading(Scene scene)
+    {
+        Scene.TryStartOver(owner => owner is Component c && !c.IsDestroyed && c.SceneObject.Scene == scene);
+    }
+
     internal void OnSceneUnloaded(Scene scene)
     {
         // Everything of the scene left in OnDisable; notifications addressed to it are dropped.
         Scene.Events.RemoveAll(e => BelongsTo(e, scene));
+        Scene.FinishStartOver();
     }
 
     // ---------------------------------------------------------------- bodies
