@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Haulwick.Content.Building;
 using Haulwick.Content.Levels;
+using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
 
 namespace Haulwick.Content;
@@ -14,6 +15,9 @@ namespace Haulwick.Content;
 public sealed class ContentLibrary
 {
     public const string BuildFileName = "build.json";
+
+    /// <summary>Largest build list read, in bytes.</summary>
+    public const int MaxBuildBytes = 64 * 1024;
 
     private ContentLibrary(string folder, IReadOnlyList<string> sceneNames, IReadOnlyList<LevelDefinition> levels, IReadOnlyDictionary<string, string> fileHashes)
     {
@@ -43,17 +47,20 @@ public sealed class ContentLibrary
         ArgumentNullException.ThrowIfNull(folder);
         string root = Path.GetFullPath(folder);
         string buildPath = Path.Combine(root, BuildFileName);
-        if (!Directory.Exists(root))
+        string? kind = Haulwick.Platform.Storage.RegularFile.Kind(root);
+        if (kind != "folder")
         {
-            throw new LevelFormatException(BuildFileName, "", $"the content folder {folder} does not exist");
+            throw new LevelFormatException(BuildFileName, "", kind is null
+                ? $"the content folder {folder} does not exist"
+                : $"the content folder {folder} is a {kind}, not a folder");
         }
 
-        if (!File.Exists(buildPath))
+        if (Haulwick.Platform.Storage.RegularFile.Kind(buildPath) is null)
         {
             throw new LevelFormatException(BuildFileName, "", $"is missing from {folder}");
         }
 
-        var entries = ReadBuild(File.ReadAllText(buildPath), root);
+        var entries = ReadBuild(LevelReader.ReadText(buildPath, BuildFileName, MaxBuildBytes), root);
         var names = new List<string>();
         var levels = new List<LevelDefinition>();
         var hashes = new SortedDictionary<string, string>(StringComparer.Ordinal) { [BuildFileName] = Hash(buildPath) };
@@ -68,6 +75,48 @@ public sealed class ContentLibrary
         return new ContentLibrary(root, names, levels, hashes);
 
         static string Hash(string path) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+    }
+
+    /// <summary>
+    /// Builds every level once, each in an engine of its own, and runs its first frame, so a level the
+    /// reader passed but the builder cannot make is refused before play: the first failure in build
+    /// order (a throw, or an error logged while the scene is made and set up) is a
+    /// <see cref="LevelFormatException"/> naming the level's file.
+    /// </summary>
+    public void CheckBuilds()
+    {
+        var problems = new string?[Levels.Count];
+        Parallel.For(0, Levels.Count, i => problems[i] = BuildProblem(Levels[i]));
+        for (int i = 0; i < problems.Length; i++)
+        {
+            if (problems[i] is { } problem)
+            {
+                throw new LevelFormatException(Levels[i].File, "", $"cannot be built: {problem}");
+            }
+        }
+    }
+
+    /// <summary>What goes wrong when <paramref name="level"/> is built and set up, or null when nothing does.</summary>
+    public static string? BuildProblem(LevelDefinition level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var log = new MemoryLogSink();
+        var engine = new Engine(new EngineOptions { LogSinks = [log] });
+        string? thrown = null;
+        engine.Scenes.SetBuild(new SceneDefinition(level.Name, s =>
+        {
+            try
+            {
+                LevelBuilder.Build(s, level);
+            }
+            catch (Exception e)
+            {
+                thrown = e.Message.Split('\n')[0];
+            }
+        }));
+        engine.Scenes.LoadScene(0);
+        engine.Tick(GameTime.FixedStep);
+        return thrown ?? log.Messages(LogLevel.Error).FirstOrDefault();
     }
 
     /// <summary>One scene per level, in build order; each build runs the level builder on its level.</summary>
@@ -96,7 +145,7 @@ public sealed class ContentLibrary
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(BuildFileName, e.LineNumber is long l ? $"line {l + 1}" : "", "is not valid JSON");
+            throw new LevelFormatException(BuildFileName, e.LineNumber is long l ? $"line {l + 1}" : "", "is not valid JSON: " + LevelReader.FirstSentence(e.Message));
         }
 
         using (doc)
@@ -119,9 +168,10 @@ public sealed class ContentLibrary
                     throw s.FailField("level", "must be the name of a .json file in the same folder");
                 }
 
-                if (!File.Exists(Path.Combine(root, file)))
+                string? levelKind = Haulwick.Platform.Storage.RegularFile.Kind(Path.Combine(root, file));
+                if (levelKind != "file")
                 {
-                    throw s.FailField("level", $"{file} does not exist");
+                    throw s.FailField("level", levelKind is null ? $"{file} does not exist" : $"{file} is a {levelKind}, not a file");
                 }
 
                 s.Done();

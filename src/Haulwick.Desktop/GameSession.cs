@@ -52,17 +52,17 @@ public sealed class GameSession : IDisposable
     public AutopilotDriver? Autopilot => Runner.Autopilot;
 
     /// <summary>
-    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>)
-    /// before anything is written: the build, or null with <paramref name="problem"/> set to the
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>),
+    /// and builds each once, before anything is written: the build, or null with <paramref name="problem"/> set to the
     /// message for standard error ("file: field: message" for a bad level or build list).
     /// </summary>
     public static GameBuild? LoadBuild(HostOptions options, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(options);
         problem = null;
-        if (options.Content is { } dir && !Directory.Exists(dir))
+        if (options.Content is { } dir && RegularFile.Kind(dir) is var kind && kind != "folder")
         {
-            problem = $"option '--content': folder '{dir}' does not exist";
+            problem = kind is null ? $"option '--content': folder '{dir}' does not exist" : $"option '--content': '{dir}' is a {kind}, not a folder";
             return null;
         }
         string folder = options.Content ?? ContentLibrary.ShippedFolder;
@@ -70,6 +70,7 @@ public sealed class GameSession : IDisposable
         try
         {
             library = ContentLibrary.Load(folder);
+            library.CheckBuilds();
         }
         catch (LevelFormatException e)
         {
@@ -109,6 +110,8 @@ public sealed class GameSession : IDisposable
                 ResetStore = options.Reset,
                 OpenAnalytics = OpenAnalytics,
                 LogSinks = sinks,
+                OpenSettings = log => new SettingsStore(Path.Combine(dataDir, "settings.json"), log,
+                    RunOverrides.From(options, Environment.GetEnvironmentVariable, log.Warning)),
                 Levels = options.Levels,
                 Frames = options.Frames,
                 GiveUpWhenStalled = options.Headless || options.Autopilot,
@@ -124,7 +127,16 @@ public sealed class GameSession : IDisposable
             }
             if (replay is null && !options.Headless)
             {
-                runner.Record(Path.Combine(dataDir, LastRunReplay));
+                string last = Path.Combine(dataDir, LastRunReplay);
+                try
+                {
+                    runner.Record(last);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The game's own copy of the run is a convenience: without it the game still plays.
+                    runner.Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
+                }
             }
         }
         catch
@@ -136,6 +148,10 @@ public sealed class GameSession : IDisposable
         if (store is not null)
         {
             store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
+            if (store.FailureNotice is { } already)
+            {
+                session.Notice.Show(already, 0);
+            }
         }
         return session;
     }

@@ -19,8 +19,9 @@ public sealed record HostOptions
     public float? ScreenshotAt { get; init; }
     public int? Frames { get; init; }
     public string? Content { get; init; }
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Window size from the command line; null when not given (the stored setting, else the default, applies).</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
 

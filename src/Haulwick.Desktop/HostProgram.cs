@@ -99,7 +99,7 @@ public static class HostProgram
             }
             else
             {
-                var host = new WindowHost(session, RenderSettings.FromEnvironment());
+                var host = new WindowHost(session);
                 code = host.Run();
                 stats = host.Stats;
                 wall = host.WallSeconds;

@@ -29,7 +29,23 @@ internal static class InputBridge
         (KeyboardKey.R, ControlKey.GearDown),
     ];
 
-    public static void Update(HostInput input)
+    /// <summary>Keys that only tap a menu key (arrows do both: they steer, and move a panel's focus).</summary>
+    private static readonly (KeyboardKey Key, ControlKey Menu)[] MenuMap =
+    [
+        (KeyboardKey.Escape, ControlKey.Pause),
+        (KeyboardKey.P, ControlKey.Pause),
+        (KeyboardKey.Enter, ControlKey.Submit),
+        (KeyboardKey.KpEnter, ControlKey.Submit),
+        (KeyboardKey.Up, ControlKey.FocusUp),
+        (KeyboardKey.Down, ControlKey.FocusDown),
+        (KeyboardKey.Left, ControlKey.FocusLeft),
+        (KeyboardKey.Right, ControlKey.FocusRight),
+    ];
+
+    private static bool wasFocused = true;
+
+    /// <param name="pauseOnFocusLoss">Whether the window losing the focus pauses (not for the autopilot).</param>
+    public static void Update(HostInput input, bool pauseOnFocusLoss = true)
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 at = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -62,7 +78,27 @@ internal static class InputBridge
                     input.KeyDown(control);
                 }
             }
+            foreach (var (k, menu) in MenuMap)
+            {
+                if ((int)k == key)
+                {
+                    input.MenuKey(menu);
+                }
+            }
+            if (key == (int)KeyboardKey.Tab)
+            {
+                bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                input.MenuKey(shift ? ControlKey.FocusPrevious : ControlKey.FocusNext);
+            }
         }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (wasFocused && !focused && pauseOnFocusLoss)
+        {
+            input.MenuKey(ControlKey.WindowFocusLost);
+        }
+        wasFocused = focused;
+        UpdateGamepad(input);
         for (int c = 0; c <= (int)ControlKey.GearDown; c++)
         {
             var control = (ControlKey)c;
@@ -79,6 +115,45 @@ internal static class InputBridge
             {
                 input.KeyUp(control);
             }
+        }
+    }
+
+    /// <summary>The first gamepad: its buttons as presses and releases, its axes (triggers turned to 0 at rest, 1 pulled).</summary>
+    private static void UpdateGamepad(HostInput input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (input.GamepadButtons != 0)
+            {
+                for (int b = 0; b < 32; b++)
+                {
+                    if ((input.GamepadButtons & (1u << b)) != 0)
+                    {
+                        input.GamepadButtonUp(b);
+                    }
+                }
+            }
+            input.GamepadAxes.Clear();
+            return;
+        }
+        for (int b = 1; b <= (int)GamepadButton.RightThumb; b++)
+        {
+            bool held = Raylib.IsGamepadButtonDown(0, (GamepadButton)b);
+            bool was = (input.GamepadButtons & (1u << b)) != 0;
+            if (held && !was)
+            {
+                input.GamepadButtonDown(b);
+            }
+            else if (!held && was)
+            {
+                input.GamepadButtonUp(b);
+            }
+        }
+        Span<float> axes = input.GamepadAxes;
+        for (int a = 0; a < HostInput.GamepadAxisCount; a++)
+        {
+            float v = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
+            axes[a] = a >= (int)GamepadAxis.LeftTrigger ? (v + 1f) * 0.5f : v;
         }
     }
 }

@@ -4,39 +4,12 @@ using Raylib_cs;
 
 namespace Haulwick.Desktop;
 
-/// <summary>Settings of the picture that are not on the command line.</summary>
-public sealed record RenderSettings
-{
-    /// <summary>
-    /// Edge of the shadow map in texels; 0 turns shadows off. <c>HAULWICK_SHADOWS</c> overrides it.
-    /// 1024 costs about 1.5 ms a frame under llvmpipe, 2048 about 2.5 ms.
-    /// </summary>
-    public int ShadowMapSize { get; init; } = 1024;
-
-    public bool Msaa { get; init; }
-
-    public static RenderSettings FromEnvironment()
-    {
-        var s = new RenderSettings();
-        string? shadows = Environment.GetEnvironmentVariable("HAULWICK_SHADOWS");
-        if (int.TryParse(shadows, out int size) && size >= 0 && size <= 8192)
-        {
-            s = s with { ShadowMapSize = size };
-        }
-        if (Environment.GetEnvironmentVariable("HAULWICK_MSAA") == "1")
-        {
-            s = s with { Msaa = true };
-        }
-        return s;
-    }
-}
-
 /// <summary>
 /// The window and its frame loop: a source of frame times and input for the session's runner
 /// (one <see cref="GameSession.Frame"/> per drawn frame, with the real frame time and the window's
 /// presses and releases), with the 3D pass, the interface and the screenshot around it.
 /// </summary>
-internal sealed class WindowHost(GameSession session, RenderSettings settings)
+internal sealed class WindowHost(GameSession session)
 {
     private readonly List<RenderItem> items = new(1024);
 
@@ -52,24 +25,18 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
         HostOptions o = session.Options;
         var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (settings.Msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Haulwick");
+        GpuResources? gpu = null;
+        var window = new WindowSettings(engine.Settings, size => new Renderer3D(gpu!, size, RenderStats));
+        Raylib.SetConfigFlags(window.OpenFlags());
+        Raylib.InitWindow(engine.Settings.Current.WindowWidth, engine.Settings.Current.WindowHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
+            window.Dispose();
             Console.Error.WriteLine("error: the window could not be created (no OpenGL 3.3 context?)");
             return 2;
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
 
         string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         if (!File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")))
@@ -77,13 +44,12 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
             engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
         }
         int exitCode = 0;
-        var gpu = new GpuResources(engine.Log.Warning);
+        gpu = new GpuResources(engine.Log.Warning);
         var fonts = new FontCache(fontDir);
-        Renderer3D? renderer = null;
         try
         {
             gpu.PreloadTextures();
-            renderer = new Renderer3D(gpu, settings.ShadowMapSize, RenderStats);
+            window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
             engine.Ui.MeasureText = ui.Measure;
@@ -113,15 +79,13 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 frameStart = now;
                 allocStart = allocNow;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                }
+                window.BetweenFrames();
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
+                engine.Screen.FrameMilliseconds = dt * 1000f;
                 rs.Begin(FramePhase.Tick);
-                InputBridge.Update(engine.Ui.Input);
+                InputBridge.Update(engine.Ui.Input, pauseOnFocusLoss: !o.Autopilot && o.Replay is null);
                 if (!session.Frame(dt))
                 {
                     // A replay whose frames have run out: this loop played no frame.
@@ -135,19 +99,22 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
                 collector.Collect(engine, items, out FrameView view);
                 rs.End(FramePhase.Collect);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
-                renderer.Draw(view, items, width, height);
+                window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
                 rs.UiCommands += uiList.Count;
                 ui.Draw(uiList);
                 if (session.Notice.Current(engine.Time.Clock) is { } notice)
                 {
-                    Raylib.DrawRectangle(0, height - 34, width, 34, new Raylib_cs.Color(0, 0, 0, 170));
-                    Raylib.DrawText(notice, 12, height - 27, 20, Raylib_cs.Color.White);
+                    // Below the level title, clear of the controls along the bottom edge.
+                    int y = height * 17 / 100;
+                    int textWidth = Raylib.MeasureText(notice, 20);
+                    Raylib.DrawRectangle((width - textWidth) / 2 - 12, y, textWidth + 24, 32, new Raylib_cs.Color(0, 0, 0, 170));
+                    Raylib.DrawText(notice, (width - textWidth) / 2, y + 6, 20, Raylib_cs.Color.White);
                 }
                 rs.End(FramePhase.Ui);
 
-                bool stop = session.Runner.Over;
+                bool stop = session.Runner.Over || engine.QuitRequested;
                 // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
                 // as the next button is clicked (the next scene loads at the start of the following tick).
                 bool shotDue = o.ScreenshotAt is null && o.Levels is not null ? session.Finished : engine.Time.Clock + dt >= o.ScreenshotTime;
@@ -182,7 +149,8 @@ internal sealed class WindowHost(GameSession session, RenderSettings settings)
         }
         finally
         {
-            renderer?.Dispose();
+            window.Closing();
+            window.Dispose();
             fonts.Dispose();
             gpu.Dispose();
             engine.Ui.MeasureText = null!;

@@ -29,6 +29,12 @@ public class CommandLineTests
         { ["--reset=yes"], "option '--reset' takes no value" },
         { ["--headless", "--screenshot", "a.png"], "'--screenshot' needs a window" },
         { ["--headless", "--fullscreen"], "'--fullscreen' needs a window" },
+        { ["--record", ""], "option '--record' needs a non-empty value" },
+        { ["--replay", "r", "--autopilot"], "option '--autopilot' cannot be used with '--replay': the replay brings its own" },
+        { ["--replay", "r", "--seed", "3"], "option '--seed' cannot be used with '--replay'" },
+        { ["--replay", "r", "--levels", "1"], "option '--levels' cannot be used with '--replay'" },
+        { ["--replay", "r", "--reset"], "option '--reset' cannot be used with '--replay'" },
+        { ["--replay", "r", "--record", "s"], "option '--record' cannot be used with '--replay'" },
     };
 
     [Theory]
@@ -46,20 +52,22 @@ public class CommandLineTests
         ParseResult r = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--reset", "--autopilot", "--levels", "3", "--seed", "-7",
             "--screenshot", "out/s.PNG", "--screenshot-at=2.5", "--frames", "100", "--content", "c",
-            "--width", "800", "--height=600", "--fullscreen",
+            "--width", "800", "--height=600", "--fullscreen", "--record", "run.replay",
         ]);
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
         Assert.Equal(
-            ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", 800, 600, true, false),
+            ("/tmp/d", true, true, 3, -7, "out/s.PNG", 2.5f, 100, "c", (int?)800, (int?)600, true, false),
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
+        Assert.Equal(("run.replay", null), (o.Record, o.Replay));
+        Assert.Equal("r", CommandLine.Parse(["--replay", "r", "--headless"]).Options!.Replay);
     }
 
     [Fact]
     public void Defaults_without_arguments()
     {
         HostOptions o = CommandLine.Parse([]).Options!;
-        Assert.Equal((1280, 720, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
+        Assert.Equal(((int?)null, (int?)null, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
         Assert.True(CommandLine.Parse(["--headless", "--autopilot", "--frames", "5"]).Ok);
     }
 }

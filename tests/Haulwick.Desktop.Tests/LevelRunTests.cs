@@ -36,6 +36,7 @@ public sealed partial class LevelRunTests : IDisposable
     [Theory]
     [InlineData("01-meadow-run.json", "\"maxSpeed\": 11", "\"maxSpeed\": \"fast\"", "01-meadow-run.json: truck.maxSpeed: ")]
     [InlineData("build.json", "02-pinewood-bends.json", "missing.json", "build.json: scenes[1].level: missing.json does not exist")]
+    [InlineData("03-kingfisher-crossing.json", "\"maxSpeed\": 12", "\"maxSpeed\": 0.5", "03-kingfisher-crossing.json: truck.maxSpeed: must be at least 1")]
     public void A_bad_content_folder_exits_2_with_file_field_and_message_and_writes_nothing(string file, string from, string to, string expected)
     {
         string content = ContentWith(file, from, to);

@@ -19,6 +19,14 @@ internal sealed class Ground
     public const float Blend = 30f;
     public const int ChunkCells = 32;
 
+    /// <summary>
+    /// The coarser drawings of a chunk: every second grid point from 100 m, every fourth from 250 m
+    /// (distances to the nearest point of the chunk's bounding sphere). Under the fog and at that
+    /// range a 4 m grid draws the same picture as an 8 or 16 m one, at a quarter or a sixteenth of
+    /// the triangles.
+    /// </summary>
+    public static readonly (int Stride, float From)[] Lods = [(2, 100f), (4, 250f)];
+
     /// <summary>How far from the road's edge the ground is solid, metres.</summary>
     public const float SolidBand = 40f;
 
@@ -193,6 +201,7 @@ internal sealed class Ground
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = false;
+        renderer.Lods = [.. Lods.Select(l => new MeshLod(CoarseChunk(cx, cz, nx, nz, l.Stride, $"{chunk.Name} /{l.Stride}"), l.From))];
         if (solid.Count > 0)
         {
             var collider = chunk.AddComponent<MeshCollider>();
@@ -201,6 +210,105 @@ internal sealed class Ground
             collider.Friction = friction;
         }
     }
+
+    /// <summary>
+    /// The chunk drawn with every <paramref name="stride"/>-th grid point (and its last row and
+    /// column): the same split of each cell, the same texture coordinates. Where it meets a finer
+    /// neighbour the shared edge has fewer points, so a skirt hangs from each inner edge, as deep as
+    /// the finest ground along it strays from the coarse edge, to close the slits that would show.
+    /// </summary>
+    private Mesh CoarseChunk(int cx, int cz, int nx, int nz, int stride, string name)
+    {
+        int[] xs = Samples(nx, stride), zs = Samples(nz, stride);
+        var data = new MeshBuilder(xs.Length * zs.Length, (xs.Length - 1) * (zs.Length - 1) * 6);
+        foreach (int z in zs)
+        {
+            foreach (int x in xs)
+            {
+                data.Vertex(GridPoint(cx + x, cz + z), GridUv(cx + x, cz + z));
+            }
+        }
+
+        int row = xs.Length;
+        for (int j = 0; j + 1 < zs.Length; j++)
+        {
+            for (int i = 0; i + 1 < xs.Length; i++)
+            {
+                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
+                data.Triangle(a, b, c, Vector3.UnitY);
+                data.Triangle(b, d, c, Vector3.UnitY);
+            }
+        }
+
+        // Edges on the grid's outer border meet nothing and get no skirt.
+        if (cz > 0)
+        {
+            Skirt(data, cx, cz, xs, alongX: true, outward: -Vector3.UnitZ);
+        }
+        if (cz + nz < CellsZ)
+        {
+            Skirt(data, cx, cz + nz, xs, alongX: true, outward: Vector3.UnitZ);
+        }
+        if (cx > 0)
+        {
+            Skirt(data, cx, cz, zs, alongX: false, outward: -Vector3.UnitX);
+        }
+        if (cx + nx < CellsX)
+        {
+            Skirt(data, cx + nx, cz, zs, alongX: false, outward: Vector3.UnitX);
+        }
+        return data.ToMesh(name);
+    }
+
+    // A strip hanging below one edge of a coarse chunk, from grid point (x0, z0) along x or z
+    // through the sample offsets, facing out of the chunk. Its own vertices, so the surface's
+    // normals are not bent by it.
+    private void Skirt(MeshBuilder data, int x0, int z0, int[] samples, bool alongX, Vector3 outward)
+    {
+        float depth = 0f;
+        for (int k = 0; k + 1 < samples.Length; k++)
+        {
+            float h0 = heights[EdgeIndex(samples[k])], h1 = heights[EdgeIndex(samples[k + 1])];
+            for (int f = samples[k] + 1; f < samples[k + 1]; f++)
+            {
+                float t = (f - samples[k]) / (float)(samples[k + 1] - samples[k]);
+                depth = MathF.Max(depth, MathF.Abs(heights[EdgeIndex(f)] - (h0 + (h1 - h0) * t)));
+            }
+        }
+        depth += 0.5f;
+
+        int first = data.VertexCount;
+        foreach (int f in samples)
+        {
+            int gx = alongX ? x0 + f : x0, gz = alongX ? z0 : z0 + f;
+            Vector3 top = GridPoint(gx, gz);
+            data.Vertex(top, GridUv(gx, gz));
+            data.Vertex(top - Vector3.UnitY * depth, GridUv(gx, gz));
+        }
+        for (int k = 0; k + 1 < samples.Length; k++)
+        {
+            int a = first + k * 2;
+            data.Quad(a, a + 2, a + 3, a + 1, outward);
+        }
+
+        int EdgeIndex(int f) => alongX ? Index(x0 + f, z0) : Index(x0, z0 + f);
+    }
+
+    /// <summary>0, stride, 2·stride, … and always <paramref name="cells"/> itself.</summary>
+    private static int[] Samples(int cells, int stride)
+    {
+        var list = new List<int>(cells / stride + 2);
+        for (int i = 0; i < cells; i += stride)
+        {
+            list.Add(i);
+        }
+        list.Add(cells);
+        return [.. list];
+    }
+
+    private Vector3 GridPoint(int x, int z) => new(MinX + x * Cell, heights[Index(x, z)], MinZ + z * Cell);
+
+    private Vector2 GridUv(int x, int z) => new((MinX + x * Cell) / 8f, (MinZ + z * Cell) / 8f);
 
     private bool NearRoad(int x, int z)
     {

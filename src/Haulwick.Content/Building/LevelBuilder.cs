@@ -20,6 +20,8 @@ public readonly record struct BindingLine(string Event, string Operation);
 /// <summary>What the builder made of a level, for the game's own code (the autopilot) and for tests.</summary>
 public sealed class BuiltLevel
 {
+    public required EffectsDirector Effects { get; init; }
+
     public required LevelDefinition Definition { get; init; }
     public required SceneObject LevelObject { get; init; }
     public required SceneLoader Loader { get; init; }
@@ -135,8 +137,10 @@ public static class LevelBuilder
         follow.distance = level.Camera.Distance;
         follow.height = level.Camera.Height;
 
+        var effects = EffectsDirector.Build(scene, truck, level);
+
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome);
+        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome, effects);
         var bindings = BindStandard(refs);
 
         return new BuiltLevel
@@ -157,12 +161,13 @@ public static class LevelBuilder
             Camera = camera,
             CameraFollow = follow,
             Outcome = outcome,
+            Effects = effects,
             Bindings = bindings,
         };
     }
 
     private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
-        LevelOutcome Outcome);
+        LevelOutcome Outcome, EffectsDirector Effects);
 
     /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
@@ -172,7 +177,7 @@ public static class LevelBuilder
     /// </summary>
     private static List<BindingLine> BindStandard(Wiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera, outcome) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome);
+        var (loader, manager, end, hud, truck, failure, camera, outcome, effects) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome, w.Effects);
         var controls = hud.Controls;
         var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
         {
@@ -190,7 +195,9 @@ public static class LevelBuilder
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
             (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (hud.PauseMenu.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
             (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit),
         };
 
         var lines = new List<BindingLine>(table.Length);

@@ -20,8 +20,17 @@ internal static class RoadMesher
     /// <summary>Metres of road per repeat of the road texture along it.</summary>
     public const float TextureLength = 12f;
 
+    /// <summary>
+    /// From how far (metres to the nearest point of a piece's bounding sphere) a piece is drawn with
+    /// <see cref="FarStep"/> stations, <see cref="FarFineStep"/> over bumps and ramps, and one quad
+    /// across: the surface is flat across but for potholes, which are too small to see from there.
+    /// </summary>
+    public const float FarFrom = 60f;
+
     private const float Step = 1f;
     private const float FineStep = 0.2f;
+    private const float FarStep = 4f;
+    private const float FarFineStep = 1f;
     private const float Shoulder = 1.5f;
     private const float ShoulderDrop = 0.35f;
 
@@ -67,6 +76,10 @@ internal static class RoadMesher
                 renderer.Mesh = mesh;
                 renderer.SharedMaterial = onBridge ? deck : road;
                 renderer.CastShadows = false;
+                if (!onBridge)
+                {
+                    renderer.Lods = [new MeshLod(Surface(level, c, end, 0f, 1f, withShoulders: true, far: true).ToMesh(obj.Name + " far"), FarFrom)];
+                }
                 var collider = obj.AddComponent<MeshCollider>();
                 collider.Vertices = mesh.Vertices;
                 collider.Indices = mesh.Indices;
@@ -86,10 +99,10 @@ internal static class RoadMesher
     private static bool IsBridge(LevelDefinition level, float s) =>
         level.Obstacles.Any(o => o.Kind == ObstacleKind.Bridge && s > o.At && s < o.End);
 
-    private static List<float> Stations(LevelDefinition level, float from, float to)
+    private static List<float> Stations(LevelDefinition level, float from, float to, float step = Step, float fineStep = FineStep)
     {
         var list = new List<float>();
-        for (float s = from; s < to; s += Step)
+        for (float s = from; s < to; s += step)
         {
             list.Add(s);
         }
@@ -107,7 +120,8 @@ internal static class RoadMesher
                 continue;
             }
 
-            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += FineStep)
+            // The same start for every step, so coarser stations are a subset of the fine ones.
+            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += fineStep)
             {
                 list.Add(s);
             }
@@ -133,12 +147,12 @@ internal static class RoadMesher
         return result;
     }
 
-    private static MeshBuilder Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders)
+    private static MeshBuilder Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders, bool far = false)
     {
         // No column on the centre line or at the quarter points, where wheel rays of a centred truck would run
         // along triangle edges (a ray through an edge or vertex can slip through).
-        float[] across = [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
-        var stations = Stations(level, from, to);
+        float[] across = far ? [-1f, 1f] : [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
+        var stations = far ? Stations(level, from, to, FarStep, FarFineStep) : Stations(level, from, to);
         var data = new MeshBuilder();
         int perRow = across.Length + (withShoulders ? 2 : 0);
         foreach (float s in stations)

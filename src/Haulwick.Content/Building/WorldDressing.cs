@@ -108,11 +108,15 @@ internal static class WorldDressing
         obj.AddComponent<ConvexHullCollider>().Points = look.Rock.Vertices;
     }
 
-    /// <summary>Rail segments of at most 4 m along a stretch, at the road's (or deck's) edges; each one solid.</summary>
+    /// <summary>
+    /// Rail segments of at most 4 m along a stretch, at the road's (or deck's) edges. The segments are
+    /// drawn one by one but are solid as one body, so a scrape along the whole run is one hit.
+    /// </summary>
     private static void Rails(Scene scene, string name, SceneObject parent, LevelDefinition level, Material material, Mesh box,
         float from, float to, RoadSide side, float height, float thickness)
     {
         var group = scene.CreateObject(name, parent);
+        var solid = new SolidRun(box);
         int segments = Math.Max(1, (int)MathF.Ceiling((to - from) / 4f));
         float len = (to - from) / segments;
         for (int i = 0; i < segments; i++)
@@ -134,9 +138,11 @@ internal static class WorldDressing
                 var r = seg.AddComponent<MeshRenderer>();
                 r.Mesh = box;
                 r.SharedMaterial = material;
-                seg.AddComponent<BoxCollider>();
+                solid.Add(seg.Position, seg.Rotation, seg.LocalScale);
             }
         }
+
+        solid.Build(scene, group, name + " solid");
     }
 
     private static void Piers(Scene scene, string name, SceneObject parent, LevelDefinition level, Ground ground, SharedLook look, Obstacle o)
@@ -288,5 +294,49 @@ internal static class WorldDressing
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+    }
+}
+
+/// <summary>
+/// Boxes gathered into one static triangle-mesh collider: a run of rail or fence that is one body, so
+/// the truck touching any part of it, or sliding from one piece to the next, is one contact.
+/// </summary>
+internal sealed class SolidRun(Mesh box)
+{
+    private readonly List<Vector3> vertices = [];
+    private readonly List<int> indices = [];
+
+    public int Count => vertices.Count / box.Vertices.Length;
+
+    /// <summary>Adds a box of the unit box mesh placed in the world at a position, rotation and size.</summary>
+    public void Add(Vector3 position, Quaternion rotation, Vector3 size)
+    {
+        int first = vertices.Count;
+        foreach (var v in box.Vertices)
+        {
+            vertices.Add(position + Vector3.Transform(v * size, rotation));
+        }
+
+        foreach (int i in box.Indices)
+        {
+            indices.Add(first + i);
+        }
+    }
+
+    /// <summary>The collider on a new object under <paramref name="parent"/>, at the world's origin; nothing when empty.</summary>
+    public MeshCollider? Build(Scene scene, SceneObject parent, string name)
+    {
+        if (vertices.Count == 0)
+        {
+            return null;
+        }
+
+        var obj = scene.CreateObject(name, parent);
+        obj.Position = Vector3.Zero;
+        obj.Rotation = Quaternion.Identity;
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.Vertices = [.. vertices];
+        collider.Indices = [.. indices];
+        return collider;
     }
 }

@@ -205,8 +205,8 @@ internal sealed class JsonFields
         return new JsonFields(File, FieldPath(name), v.Value);
     }
 
-    /// <summary>The objects of an array field; an absent optional array is empty.</summary>
-    public List<JsonFields> Objects(string name, int minCount, bool required = false)
+    /// <summary>The objects of an array field (at most <paramref name="maxCount"/>); an absent optional array is empty.</summary>
+    public List<JsonFields> Objects(string name, int minCount, bool required = false, int maxCount = int.MaxValue)
     {
         var v = Get(name);
         if (v is null)
@@ -223,6 +223,11 @@ internal sealed class JsonFields
         if (count < minCount)
         {
             throw FailField(name, $"must hold at least {minCount} entries (it has {count})");
+        }
+
+        if (count > maxCount)
+        {
+            throw FailField(name, $"must hold at most {maxCount} entries (it has {count})");
         }
 
         var list = new List<JsonFields>(count);

@@ -11,6 +11,29 @@ namespace Haulwick.Content.Levels;
 /// </summary>
 public static class LevelReader
 {
+    // Limits on what one level may hold: each is ten times or more what the largest shipped level
+    // uses, and a level at every limit at once still builds in well under two seconds.
+
+    /// <summary>Largest level file read, in bytes.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    public const int MaxRoadNodes = 500;
+
+    /// <summary>Longest road, in metres.</summary>
+    public const float MaxRoadLength = 5_000f;
+
+    /// <summary>Most cells of the ground grid (the road's extent plus the margin, in cells of <c>terrain.cell</c>).</summary>
+    public const double MaxGroundCells = 160_000;
+
+    public const int MaxHills = 60;
+
+    public const int MaxObstacles = 150;
+
+    public const int MaxCoinRows = 150;
+
+    /// <summary>Most coins in all rows together.</summary>
+    public const int MaxCoins = 500;
+
     private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -50,17 +73,30 @@ public static class LevelReader
     public static LevelDefinition ReadFile(string path)
     {
         string file = System.IO.Path.GetFileName(path);
-        string text;
-        try
+        return Read(file, ReadText(path, file, MaxFileBytes));
+    }
+
+    /// <summary>
+    /// The text of a content file: only a regular file of at most <paramref name="maxBytes"/> bytes
+    /// of UTF-8 (a byte-order mark allowed) is read; anything else is refused naming <paramref name="file"/>.
+    /// </summary>
+    internal static string ReadText(string path, string file, int maxBytes)
+    {
+        var read = Haulwick.Platform.Storage.RegularFile.Read(path, maxBytes);
+        if (!read.Ok)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFormatException(file, "", $"cannot be read: {e.Message}");
+            throw new LevelFormatException(file, "", read.Problem);
         }
 
-        return Read(file, text);
+        try
+        {
+            string text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new LevelFormatException(file, "", "is not valid UTF-8 text");
+        }
     }
 
     /// <summary>Reads a level from its JSON text; <paramref name="file"/> names it in errors.</summary>
@@ -94,7 +130,7 @@ public static class LevelReader
         float width = road.Number("width", 0f, 30f, aboveMin: true);
         var surface = road.Choice("surface", Surfaces, RoadSurface.Asphalt);
         var nodes = new List<RoadNode>();
-        foreach (var n in road.Objects("nodes", 2, required: true))
+        foreach (var n in road.Objects("nodes", 2, required: true, maxCount: MaxRoadNodes))
         {
             float x = n.Number("x", -5000f, 5000f);
             float z = n.Number("z", -5000f, 5000f);
@@ -123,6 +159,19 @@ public static class LevelReader
         road.Done();
         var path = new RoadPath(nodes);
         float length = path.Length;
+        if (length > MaxRoadLength)
+        {
+            throw road.FailField("nodes", $"make a road {JsonFields.Show(length)} m long; at most {JsonFields.Show(MaxRoadLength)} m");
+        }
+
+        float minX = nodes.Min(n => n.Position.X), maxX = nodes.Max(n => n.Position.X);
+        float minZ = nodes.Min(n => n.Position.Z), maxZ = nodes.Max(n => n.Position.Z);
+        double cells = Math.Ceiling((maxX - minX + (2 * terrain.Margin)) / terrain.Cell) * Math.Ceiling((maxZ - minZ + (2 * terrain.Margin)) / terrain.Cell);
+        if (cells > MaxGroundCells)
+        {
+            throw f.Fail(f.Has("terrain") ? "terrain.cell" : "road.nodes",
+                $"the ground around the road would be {cells:0} cells of {JsonFields.Show(terrain.Cell)} m; at most {MaxGroundCells:0} (a larger cell, a smaller margin or a more compact road)");
+        }
 
         float start = f.Number("start", 0f, length, MathF.Min(5f, length));
 
@@ -149,13 +198,14 @@ public static class LevelReader
         }
 
         var obstacles = new List<Obstacle>();
-        foreach (var o in f.Objects("obstacles", 0))
+        foreach (var o in f.Objects("obstacles", 0, maxCount: MaxObstacles))
         {
             obstacles.Add(ReadObstacle(o, path));
         }
 
         var coins = new List<CoinPlacement>();
-        foreach (var c in f.Objects("coins", 0))
+        int coinTotal = 0;
+        foreach (var c in f.Objects("coins", 0, maxCount: MaxCoinRows))
         {
             float at = c.Number("at", 0f, length);
             float offset = c.Number("offset", -20f, 20f, 0f);
@@ -165,6 +215,12 @@ public static class LevelReader
             if (last > length)
             {
                 throw c.FailField("count", $"the row ends at {JsonFields.Show(last)} m, beyond the road's end ({JsonFields.Show(length)} m)");
+            }
+
+            coinTotal += count;
+            if (coinTotal > MaxCoins)
+            {
+                throw c.FailField("count", $"brings the level's coins to {coinTotal}; at most {MaxCoins}");
             }
 
             c.Done();
@@ -204,7 +260,7 @@ public static class LevelReader
         var hills = new List<Hill>();
         float height = t.Number("height", -200f, 200f, 0f);
         float roughness = t.Number("roughness", 0f, 20f, 1.5f);
-        foreach (var h in t.Objects("hills", 0))
+        foreach (var h in t.Objects("hills", 0, maxCount: MaxHills))
         {
             hills.Add(new Hill(h.Number("x", -6000f, 6000f), h.Number("z", -6000f, 6000f), h.Number("radius", 5f, 2000f), h.Number("height", -200f, 200f)));
             h.Done();
@@ -298,7 +354,7 @@ public static class LevelReader
             WheelCount = wheels,
             LogCount = t.Integer("logs", 1, TruckPrefab.MaxLogs, tuning.LogCount),
             MaxTorque = t.Number("maxTorque", 50f, 10000f, tuning.MaxTorque),
-            MaxSpeed = t.Number("maxSpeed", 0f, 40f, tuning.MaxSpeed, aboveMin: true),
+            MaxSpeed = t.Number("maxSpeed", 1f, 40f, tuning.MaxSpeed),
             BrakeTorque = t.Number("brakeTorque", 0f, 100000f, tuning.BrakeTorque),
             MaxAngle = t.Number("maxAngle", 5f, 60f, tuning.MaxAngle),
             DriveType = t.Choice("drive", Drives, tuning.DriveType),
@@ -307,6 +363,18 @@ public static class LevelReader
             BodyColor = t.Colour("colour", tuning.BodyColor),
         };
         t.Done();
+
+        // The ranges above lie within what the truck accepts; should they ever drift apart, the file is
+        // still refused here rather than played without a truck.
+        try
+        {
+            TruckPrefab.Check(tuning);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw t.Fail(t.Path, $"cannot be built: {e.Message.Split('\n')[0]}");
+        }
+
         return tuning;
     }
 
@@ -374,7 +442,7 @@ public static class LevelReader
         return sky;
     }
 
-    private static string FirstSentence(string message)
+    internal static string FirstSentence(string message)
     {
         int i = message.IndexOf(" Path:", StringComparison.Ordinal);
         return i > 0 ? message[..i] : message;

@@ -62,6 +62,30 @@ public sealed class HudParts
 
     public required Button RetryButton { get; init; }
 
+    /// <summary>The pause button, top left: the pointer's way to the pause menu.</summary>
+    public required Button PauseButton { get; init; }
+
+    public required PauseMenu PauseMenu { get; init; }
+
+    /// <summary>The pause layer's own canvas, on top of every other.</summary>
+    public required Canvas PauseCanvas { get; init; }
+
+    public required SceneObject PausePanel { get; init; }
+
+    /// <summary>The pause panel's entries in order: Resume, Restart level, Settings, Quit.</summary>
+    public required IReadOnlyList<Button> PauseButtons { get; init; }
+
+    public required SceneObject SettingsPanel { get; init; }
+
+    public required IReadOnlyList<SettingRow> SettingRows { get; init; }
+
+    public required Button SettingsBackButton { get; init; }
+
+    /// <summary>The first-run help beside the wheel.</summary>
+    public required SceneObject Help { get; init; }
+
+    public required TextLabel FrameTimeLabel { get; init; }
+
     /// <summary>A shake of the view for the interface's hit feedback; the level sets it to its camera's shake.</summary>
     public Action<float>? Shake { get; set; }
 }
@@ -107,7 +131,10 @@ public static class HudPrefab
         controls.steeringWheel = wheel;
         // The steer keys stop at the wheel angle of full lock.
         wheel.KeyboardAngle = controls.steeringWeight;
-        var wheelCaption = ui.Caption("Wheel Caption", root, new(0f, 1f), new(190f, -30f), new(300f, 30f), "Hold to drive", 20f, Muted, bold: false);
+        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted, bold: false);
+        ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
+        var controlSettings = wheelObj.AddComponent<ControlSettings>();
+        controlSettings.wheel = wheel;
 
         // Gear selector bottom right: a vertical slider, D at the top, R at the bottom.
         var gearPanel = ui.Rect("Gear Panel", root, new(1f, 1f), new(-110f, -180f), new(160f, 290f));
@@ -166,18 +193,28 @@ public static class HudPrefab
         var levelLabel = ui.ShadowedLabel("Level Label", root, new(0.5f, 0f), new(0f, 82f), new(420f, 60f), "Level 1", 46f, Text);
         levelLabel.SceneObject.SetActive(false);
 
-        // The gear hint, shown while the truck touches something.
-        var hint = ui.Rect("Gear Hint", root, new(0.5f, 1f), new(0f, -150f), new(560f, 64f));
-        ui.Image(hint, Warn.WithAlpha(0.92f), 32f, raycast: false);
-        ui.Caption("Hint Text", hint, new(0.5f, 0.5f), Vector2.Zero, new(540f, 56f), "Stuck? Slide to R and back up", 28f, Text);
+        // The gear hint, shown while the truck touches something: top centre, under the level label, where
+        // it clears the wheel and the gear panel at every aspect from 4:3 to 21:9.
+        var hint = ui.Rect("Gear Hint", root, new(0.5f, 0f), new(0f, 150f), new(560f, 60f));
+        ui.Image(hint, Warn.WithAlpha(0.92f), 30f, raycast: false);
+        var hintText = ui.ShadowedLabel("Hint Text", hint, new(0.5f, 0.5f), Vector2.Zero, new(540f, 52f), "Stuck? Slide to R and back up", 26f, Text);
+        ui.Hint(hintText, "Stuck? Slide to R and back up", "Stuck? Press R and back up", "Stuck? D-pad down to R, back up");
         hint.SetActive(false);
 
+        // Pause button, top left, and the frame-time counter under it (shown by the setting).
+        var pauseButton = ui.Button("Pause Button", root, new(0f, 0f), new(56f, 50f), new(68f, 60f), "II", Panel);
+        var frameTime = ui.Label("Frame Time", root, new(0f, 0f), new(90f, 104f), new(150f, 28f), "", 20f, Text, TextAlignment.Left, bold: false);
+        root.AddComponent<FrameTimeCounter>().label = frameTime;
+        frameTime.SceneObject.SetActive(false);
+
+        var help = BuildHelp(ui, root, wheel);
         var (failPanel, retry) = BuildFailPanel(ui, root);
         var end = BuildEndCanvas(scene, ui);
+        var pause = BuildPauseCanvas(scene, ui);
+        pauseButton.OnClick.Bind(pause.Menu, nameof(PauseMenu.Pause), pause.Menu.Pause);
         var modal = root.AddComponent<ModalPanels>();
         modal.panels = [failPanel, end.Canvas.SceneObject];
-        var wheelCaptionShadow = root.Children.Single(c => c.Name == "Wheel Caption Shadow");
-        modal.behind = [wheelBack, wheelCaption.SceneObject, wheelCaptionShadow, gearPanel, hint];
+        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help];
         modal.held = [wheel];
 
         return new HudParts
@@ -203,7 +240,136 @@ public static class HudPrefab
             FailPanel = failPanel,
             FailSwitch = failPanel.AddComponent<PanelSwitch>(),
             RetryButton = retry,
+            PauseButton = pauseButton,
+            PauseMenu = pause.Menu,
+            PauseCanvas = pause.Canvas,
+            PausePanel = pause.Menu.pausePanel,
+            PauseButtons = pause.Buttons,
+            SettingsPanel = pause.Menu.settingsPanel,
+            SettingRows = pause.Menu.rows,
+            SettingsBackButton = pause.Back,
+            Help = help,
+            FrameTimeLabel = frameTime,
         };
+    }
+
+    /// <summary>The settings panel's rows: key, caption, step of a range. Left column first, then the right.</summary>
+    private static readonly (string Key, string Caption, int Step)[] SettingRowsTable =
+    [
+        ("masterVolume", "Master volume", 10),
+        ("effectsVolume", "Effects volume", 10),
+        ("engineVolume", "Engine volume", 10),
+        ("ambienceVolume", "Ambience volume", 10),
+        ("keyboardSteering", "Keyboard steering", 25),
+        ("gamepadSteering", "Gamepad steering", 25),
+        ("fullscreen", "Fullscreen", 0),
+        ("vsync", "Vsync", 0),
+        ("shadowQuality", "Shadows", 0),
+        ("multisampling", "Multisampling (next start)", 0),
+        ("frameTimeCounter", "Frame time", 0),
+        ("showHints", "Show hints", 0),
+    ];
+
+    /// <summary>
+    /// Three lines just above the wheel, in the device's words: clear of the road ahead of the truck, and below
+    /// the pause button and frame time even at 21:9.
+    /// </summary>
+    private static SceneObject BuildHelp(UiBuilder ui, SceneObject root, SteeringWheelControl wheel)
+    {
+        var help = ui.Rect("Help", root, new(0f, 1f), new(240f, -428f), new(390f, 124f));
+        ui.Image(help, Panel, 22f, raycast: false);
+        (string Pointer, string Keyboard, string Gamepad)[] lines =
+        [
+            ("Hold to drive, let go to brake", "Hold Up to drive, let go to brake", "Hold RT to drive, let go to brake"),
+            ("Slide the gear to R to back up", "Press R to back up, D to drive", "D-pad or shoulders change gear"),
+            ("Stuck? Pause and restart the level", "Stuck? Esc, then Restart level", "Stuck? Start, then Restart level"),
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var label = ui.ShadowedLabel($"Help Line {i}", help, new(0.5f, 0f), new(0f, 26f + 36f * i), new(370f, 32f), lines[i].Pointer, i == 0 ? 18f : 17f, i == 0 ? Accent : Text);
+            ui.Hint(label, lines[i].Pointer, lines[i].Keyboard, lines[i].Gamepad);
+        }
+
+        help.AddComponent<HelpOverlay>().wheel = wheel;
+        return help;
+    }
+
+    private static (Canvas Canvas, PauseMenu Menu, List<Button> Buttons, Button Back) BuildPauseCanvas(Scene scene, UiBuilder ui)
+    {
+        var obj = scene.CreateObject("Pause Canvas");
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.SortOrder = 20;
+        var menu = obj.AddComponent<PauseMenu>();
+
+        // Full-screen dim: it takes the pointer, so nothing behind the panels can be pressed.
+        var panel = ui.Rect("Pause Panel", obj, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.GetComponent<UiRect>()!.Stretch();
+        ui.Image(panel, new Color(0f, 0f, 0f, 0.5f), 0f);
+        panel.AddComponent<FocusScope>();
+        var card = ui.Card("Pause Card", panel, new(440f, 470f), Accent);
+        ui.Caption("Pause Caption", card, new(0.5f, 0f), new(0f, 62f), new(400f, 64f), "Paused", 52f, Text);
+        var entries = new (string Text, Color Color, string Operation, Action Action)[]
+        {
+            ("Resume", Go, nameof(PauseMenu.Resume), menu.Resume),
+            ("Restart level", Warn, nameof(PauseMenu.Restart), menu.Restart),
+            ("Settings", Muted, nameof(PauseMenu.OpenSettings), menu.OpenSettings),
+            ("Quit", new Color(0.45f, 0.47f, 0.52f), nameof(PauseMenu.Quit), menu.Quit),
+        };
+        var buttons = new List<Button>();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            var b = ui.Button(e.Text + " Button", card, new(0.5f, 0f), new(0f, 140f + 82f * i), new(320f, 64f), e.Text, e.Color, 30f);
+            b.OnClick.Bind(menu, e.Operation, e.Action);
+            buttons.Add(b);
+        }
+
+        panel.SetActive(false);
+
+        var settings = ui.Rect("Settings Panel", obj, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        settings.GetComponent<UiRect>()!.Stretch();
+        ui.Image(settings, new Color(0f, 0f, 0f, 0.5f), 0f);
+        settings.AddComponent<FocusScope>();
+        var sCard = ui.Card("Settings Card", settings, new(1000f, 540f), Accent);
+        ui.Caption("Settings Caption", sCard, new(0.5f, 0f), new(0f, 46f), new(600f, 50f), "Settings", 40f, Text);
+        for (int i = 0; i < SettingRowsTable.Length; i++)
+        {
+            var (key, caption, step) = SettingRowsTable[i];
+            int column = i / 6, line = i % 6;
+            var rowObj = ui.Rect(caption + " Row", sCard, new(0.5f, 0f), new(column == 0 ? -245f : 245f, 112f + 62f * line), new(460f, 52f));
+            var row = rowObj.AddComponent<SettingRow>();
+            row.key = key;
+            row.step = step;
+            var field = row.Field;
+            // A switch's one button leaves the caption more room than a range's three.
+            float captionWidth = field.IsSwitch ? 285f : 240f;
+            ui.Label("Caption", rowObj, new(0f, 0.5f), new(captionWidth * 0.5f, 0f), new(captionWidth, 40f), caption, caption.Length > 18 ? 17f : 22f, Text, TextAlignment.Left, bold: false);
+            if (field.IsSwitch)
+            {
+                var toggle = ui.Button("Toggle", rowObj, new(1f, 0.5f), new(-80f, 0f), new(150f, 46f), "Off", Muted, 24f, shadow: false);
+                toggle.OnClick.Bind(row, nameof(SettingRow.Toggle), row.Toggle);
+                row.valueText = toggle.SceneObject.GetComponentInChildren<TextLabel>()!;
+            }
+            else
+            {
+                var minus = ui.Button("Minus", rowObj, new(1f, 0.5f), new(-185f, 0f), new(54f, 46f), "-", Muted, 28f);
+                minus.OnClick.Bind(row, nameof(SettingRow.Decrease), row.Decrease);
+                row.valueText = ui.Label("Value", rowObj, new(1f, 0.5f), new(-105f, 0f), new(96f, 40f), "", 24f, Accent);
+                var plus = ui.Button("Plus", rowObj, new(1f, 0.5f), new(-27f, 0f), new(54f, 46f), "+", Muted, 28f);
+                plus.OnClick.Bind(row, nameof(SettingRow.Increase), row.Increase);
+            }
+
+            menu.rows.Add(row);
+        }
+
+        var back = ui.Button("Back Button", sCard, new(0.5f, 1f), new(0f, -52f), new(240f, 60f), "Back", Go, 28f);
+        back.OnClick.Bind(menu, nameof(PauseMenu.CloseSettings), menu.CloseSettings);
+        settings.SetActive(false);
+
+        menu.pausePanel = panel;
+        menu.settingsPanel = settings;
+        return (canvas, menu, buttons, back);
     }
 
     private static (SceneObject Panel, Button Retry) BuildFailPanel(UiBuilder ui, SceneObject root)
@@ -212,9 +378,10 @@ public static class HudPrefab
         var fail = ui.Rect("Fail Panel", root, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         fail.GetComponent<UiRect>()!.Stretch();
         ui.Image(fail, new Color(0f, 0f, 0f, 0.5f), 0f);
+        fail.AddComponent<FocusScope>();
         var card = ui.Card("Fail Card", fail, new(520f, 300f), Warn);
         ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), "Logs lost!", 58f, Text);
-        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(480f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
+        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
         var retry = ui.Button("Retry Button", card, new(0.5f, 1f), new(0f, -62f), new(240f, 72f), "Retry", Warn);
         fail.SetActive(false);
         return (fail, retry);
@@ -232,6 +399,7 @@ public static class HudPrefab
         ui.Image(dim, new Color(0f, 0f, 0f, 0.45f), 0f);
 
         var win = ui.Card("Win Panel", endObj, new(580f, 470f), Accent);
+        win.AddComponent<FocusScope>();
         var wellDone = ui.ShadowedLabel("Well Done", win, new(0.5f, 0f), new(0f, 70f), new(520f, 76f), "Well done!", 64f, Accent);
         wellDone.SceneObject.SetActive(false);
         ui.Caption("Delivered Caption", win, new(0.5f, 0f), new(0f, 130f), new(400f, 30f), "Logs delivered", 24f, Muted, bold: false);
@@ -321,11 +489,11 @@ public static class HudPrefab
 
         /// <summary>A label that changes at run time, in a container that keeps its shadow in step.</summary>
         public TextLabel ShadowedLabel(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize,
-            Color color, TextAlignment alignment = TextAlignment.Center)
+            Color color, TextAlignment alignment = TextAlignment.Center, bool bold = true)
         {
             var box = Rect(name + " Box", parent, anchor, offset, size);
-            var shadow = Label("Shadow", box, new(0.5f, 0.5f), ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.55f), alignment);
-            var label = Label(name, box, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, color, alignment);
+            var shadow = Label("Shadow", box, new(0.5f, 0.5f), ShadowOffset(fontSize), size, text, fontSize, new Color(0f, 0f, 0f, 0.55f), alignment, bold);
+            var label = Label(name, box, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, color, alignment, bold);
             var keeper = box.AddComponent<TextShadow>();
             keeper.label = label;
             keeper.shadow = shadow;
@@ -342,13 +510,32 @@ public static class HudPrefab
             return card;
         }
 
-        public Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, Color color)
+        public Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, Color color, float fontSize = 34f, bool shadow = true)
         {
             var o = Rect(name, parent, anchor, offset, size);
             Image(o, color, size.Y * 0.5f);
             var button = o.AddComponent<Button>();
-            Caption("Label", o, new(0.5f, 0.5f), Vector2.Zero, size, text, 34f, Text);
+            if (shadow)
+            {
+                Caption("Label", o, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Text);
+            }
+            else
+            {
+                Label("Label", o, new(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Text);
+            }
+
             return button;
+        }
+
+        /// <summary>Makes a label's text follow the device used last.</summary>
+        public void Hint(TextLabel label, string pointer, string keyboard, string gamepad)
+        {
+            var hint = label.SceneObject.AddComponent<DeviceHint>();
+            hint.label = label;
+            hint.shadow = label.SceneObject.Parent?.GetComponent<TextShadow>()?.shadow;
+            hint.pointerText = pointer;
+            hint.keyboardText = keyboard;
+            hint.gamepadText = gamepad;
         }
 
         private static Vector2 ShadowOffset(float fontSize) => new(MathF.Max(1.5f, fontSize * 0.05f), MathF.Max(2f, fontSize * 0.07f));

@@ -87,7 +87,7 @@ public static class TruckPrefab
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(tuning);
-        Validate(tuning);
+        Check(tuning);
         if (!float.IsFinite(position.X + position.Y + position.Z))
         {
             throw new ArgumentOutOfRangeException(nameof(position), position, "The truck's position must be finite.");
@@ -159,7 +159,8 @@ public static class TruckPrefab
         };
     }
 
-    private static void Validate(TruckSpec s)
+    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> naming the first value of <paramref name="s"/> a truck cannot be built with.</summary>
+    public static void Check(TruckSpec s)
     {
         if (s.WheelCount is not (4 or 6))
         {

@@ -26,6 +26,9 @@ public sealed record RunSetup
 
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>Opens the player's settings, given the run's log; the defaults, in memory, when null.</summary>
+    public Func<PlatformLog, SettingsStore>? OpenSettings { get; init; }
+
     /// <summary>Stop after this many completed levels; give up after a level fails <see cref="GameRunner.FailuresInARowToGiveUp"/> times in a row.</summary>
     public int? Levels { get; init; }
 
@@ -66,6 +69,7 @@ public sealed class GameRunner
 
     private readonly ReplayFrame recorded = new();
     private readonly List<ReplayWriter> recorders = [];
+    private readonly SortedDictionary<string, int> startSettings;
 
     private GameRunner(RunSetup setup, Engine engine, ProgressRecorder progress, AutopilotDriver? autopilot, IReadOnlyDictionary<string, int> startPrefs)
     {
@@ -74,6 +78,7 @@ public sealed class GameRunner
         Progress = progress;
         Autopilot = autopilot;
         StartPrefs = startPrefs;
+        startSettings = engine.Settings.Current.ToValues();
     }
 
     public RunSetup Setup { get; }
@@ -88,6 +93,9 @@ public sealed class GameRunner
 
     /// <summary>The stored values as the run started (after a reset), as a replay header keeps them.</summary>
     public IReadOnlyDictionary<string, int> StartPrefs { get; }
+
+    /// <summary>The settings as the run started, as a replay header keeps them.</summary>
+    public IReadOnlyDictionary<string, int> StartSettings => startSettings;
 
     /// <summary>Frames played.</summary>
     public int Frames { get; private set; }
@@ -111,7 +119,7 @@ public sealed class GameRunner
     public int ExitCode => Setup.Levels is int n && Progress.Completed < n ? 1 : 0;
 
     /// <summary>The header a recording of this run starts with.</summary>
-    public static ReplayHeader HeaderFor(RunSetup setup, IReadOnlyDictionary<string, int> startPrefs)
+    public static ReplayHeader HeaderFor(RunSetup setup, IReadOnlyDictionary<string, int> startPrefs, IReadOnlyDictionary<string, int>? startSettings = null)
     {
         ArgumentNullException.ThrowIfNull(setup);
         return new ReplayHeader
@@ -122,6 +130,7 @@ public sealed class GameRunner
             GiveUpWhenStalled = setup.GiveUpWhenStalled,
             Files = setup.Build.Files,
             Prefs = startPrefs,
+            Settings = startSettings ?? new Dictionary<string, int>(),
         };
     }
 
@@ -145,6 +154,8 @@ public sealed class GameRunner
             OpenStore = _ => store,
             OpenAnalytics = openAnalytics,
             LogSinks = logSinks ?? [],
+            // In memory: a replay plays with the recorded settings and never changes the player's.
+            OpenSettings = log => new SettingsStore(null, log, s => s.With(replay.Header.Settings)),
             Levels = replay.Header.Levels,
             Frames = replay.Header.Frames,
             GiveUpWhenStalled = replay.Header.GiveUpWhenStalled,
@@ -159,7 +170,7 @@ public sealed class GameRunner
     public ReplayWriter Record(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var writer = new ReplayWriter(path, HeaderFor(Setup, StartPrefs));
+        var writer = new ReplayWriter(path, HeaderFor(Setup, StartPrefs, StartSettings));
         recorders.Add(writer);
         return writer;
     }
@@ -167,7 +178,7 @@ public sealed class GameRunner
     /// <summary>Records every frame from now on into <paramref name="stream"/>, as <see cref="Record(string)"/> does.</summary>
     public ReplayWriter Record(Stream stream)
     {
-        var writer = new ReplayWriter(stream, HeaderFor(Setup, StartPrefs));
+        var writer = new ReplayWriter(stream, HeaderFor(Setup, StartPrefs, StartSettings));
         recorders.Add(writer);
         return writer;
     }
@@ -177,6 +188,11 @@ public sealed class GameRunner
     {
         ArgumentNullException.ThrowIfNull(setup);
         var engine = new Engine(new EngineOptions { Seed = setup.Seed, LogSinks = setup.LogSinks });
+        if (setup.OpenSettings is { } openSettings)
+        {
+            engine.Settings = openSettings(engine.Log);
+        }
+
         IKeyValueStore store = setup.OpenStore?.Invoke(engine.Log) ?? new MemoryKeyValueStore();
         engine.Store = store;
         if (setup.ResetStore)
@@ -230,8 +246,12 @@ public sealed class GameRunner
         }
         else if (Autopilot is { } pilot)
         {
-            input.ClearEvents();
-            pilot.BeforeTick();
+            // The autopilot drives, but the pause key still pauses it; while paused it waits too.
+            input.ClearEventsButMenuKeys();
+            if (!Engine.Paused)
+            {
+                pilot.BeforeTick();
+            }
         }
 
         if (recorders.Count > 0)

@@ -19,6 +19,9 @@ public sealed record ReplayHeader
     public IReadOnlyDictionary<string, string> Files { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>The player's settings as the run started (those that change how input steers matter to a replay); empty in older files.</summary>
+    public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
+
     /// <summary>Why a build with <paramref name="files"/> cannot play this replay (the first file that differs), or null when it can.</summary>
     public string? Mismatch(IReadOnlyDictionary<string, string> files)
     {
@@ -49,7 +52,7 @@ public sealed record ReplayHeader
 /// The replay file: a header, then one record per frame with the frame time and the input that
 /// reached the controls, then an end mark. Little-endian throughout.
 /// <code>
-/// "HWRP"  u16 version (1)  i32 header length  header (UTF-8 JSON: seed, levels, frames, giveUpWhenStalled, files, prefs)
+/// "HWRP"  u16 version (1)  i32 header length  header (UTF-8 JSON: seed, levels, frames, giveUpWhenStalled, files, prefs, settings)
 /// per frame: u8 parts, f32 frame time, then the parts present, in this order:
 ///   bit 0  pointer position       f32 x, f32 y (window pixels)
 ///   bit 1  held states            u8: bit 0 pointer down, bits 1..5 the control keys

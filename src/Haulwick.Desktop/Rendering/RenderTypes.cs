@@ -5,19 +5,25 @@ using PMesh = Haulwick.Platform.Rendering.Mesh;
 
 namespace Haulwick.Desktop.Rendering;
 
-/// <summary>One mesh to draw this frame: world matrix in the game's frame (row vectors, System.Numerics).</summary>
+/// <summary>
+/// One mesh to draw this frame: world matrix in the game's frame (row vectors, System.Numerics).
+/// Centre and radius are those of the renderer's own mesh; <see cref="Lods"/> are its stand-ins by
+/// distance, and the renderer swaps <see cref="Mesh"/> for one of them once the item is culled.
+/// </summary>
 internal struct RenderItem
 {
     public PMesh Mesh;
+    public MeshLod[] Lods;
     public Material Material;
     public Matrix4x4 World;
     public Vector3 Centre;
     public float Radius;
     public bool CastShadows;
 
-    public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true)
+    public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true, MeshLod[]? lods = null)
     {
         Mesh = mesh;
+        Lods = lods ?? [];
         Material = material;
         World = world;
         CastShadows = castShadows;
@@ -26,6 +32,17 @@ internal struct RenderItem
         float sy = new Vector3(world.M21, world.M22, world.M23).Length();
         float sz = new Vector3(world.M31, world.M32, world.M33).Length();
         Radius = mesh.Bounds.Extents.Length() * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    /// <summary>The mesh to draw when the nearest point of the bounding sphere is <paramref name="distance"/> metres away.</summary>
+    public readonly PMesh MeshAt(float distance)
+    {
+        PMesh m = Mesh;
+        for (int i = 0; i < Lods.Length && distance >= Lods[i].From; i++)
+        {
+            m = Lods[i].Mesh;
+        }
+        return m;
     }
 }
 

@@ -77,7 +77,9 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            visible.Add(item);
+            RenderItem drawn = item;
+            drawn.Mesh = item.MeshAt(dist);
+            visible.Add(drawn);
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));

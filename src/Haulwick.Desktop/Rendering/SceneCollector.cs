@@ -57,7 +57,16 @@ internal sealed class SceneCollector(Action<string> warn)
                 w = (pose, o.LocalToWorld);
                 worlds[r] = w;
             }
-            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows));
+            MeshLod[] lods = r.Lods;
+            for (int k = 0; k < lods.Length; k++)
+            {
+                if (lods[k].Mesh is null || !Drawable(lods[k].Mesh))
+                {
+                    lods = [];
+                    break;
+                }
+            }
+            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows, lods));
         }
 
         view = FrameView.Default;

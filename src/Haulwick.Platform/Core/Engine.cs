@@ -15,6 +15,9 @@ public sealed class EngineOptions
 
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>The player's settings; null for the defaults, kept in memory.</summary>
+    public SettingsStore? Settings { get; init; }
+
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     /// <summary>Physics steps one frame may take at most, so that a long hitch cannot spiral.</summary>
@@ -58,6 +61,7 @@ public sealed class Engine
 
         Store = options.Store ?? new MemoryKeyValueStore();
         Analytics = options.Analytics ?? new RecordingAnalytics();
+        Settings = options.Settings ?? new SettingsStore(null, Log);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -75,6 +79,13 @@ public sealed class Engine
 
     public IAnalytics Analytics { get; set; }
 
+    public SettingsStore Settings { get; set; }
+
+    /// <summary>True once the game asked to close (the pause menu's Quit); the host closes the window after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public ScreenInfo Screen { get; } = new();
 
     public PhysicsWorld Physics { get; }
@@ -91,9 +102,10 @@ public sealed class Engine
 
     /// <summary>
     /// One frame, in this fixed order: a requested scene load; first-frame steps; input; as many
-    /// 0.02 s physics steps as the accumulated time asks (each: components' physics step, the physics
-    /// world, then routines waiting on the step); per-frame steps; due delayed calls and routines;
-    /// after-frame steps. The host draws after it returns. While <see cref="Paused"/>, a frame is the
+    /// 0.02 s physics steps as the accumulated time asks, at most the per-frame cap (each: components'
+    /// physics step, the physics world, then routines waiting on the step); per-frame steps; due delayed calls and routines;
+    /// after-frame steps. The host draws after it returns. A frame longer than the cap can simulate
+    /// is shortened to the time it simulates (clock and time step alike). While <see cref="Paused"/>, a frame is the
     /// input step alone, with a time step of 0.
     /// </summary>
     public void Tick(float frameTime)
@@ -117,6 +129,14 @@ public sealed class Engine
             }
 
             return;
+        }
+
+        // A frame longer than the step cap can simulate counts only what it simulates: the backlog past
+        // the cap is dropped here, so the clock, waits and physics stay in step after a hitch.
+        double most = maxStepsPerFrame * (double)GameTime.FixedStep;
+        if (accumulator + frameTime - most >= GameTime.FixedStep)
+        {
+            frameTime = (float)Math.Max(0.0, most - accumulator);
         }
 
         Time.FrameCount++;

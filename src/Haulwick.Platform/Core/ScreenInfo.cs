@@ -6,4 +6,7 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
+
+    /// <summary>Wall-clock length of the last drawn frame in milliseconds, for the frame-time counter; 0 without a window.</summary>
+    public float FrameMilliseconds { get; set; }
 }

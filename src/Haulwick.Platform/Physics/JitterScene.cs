@@ -113,6 +113,13 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private readonly Action<Arbiter> onEndCollide;
     private readonly List<PendingStart> pendingStarts = new();
 
+    // A contact that comes apart of itself is reported as ended only after it has stayed apart for
+    // ContactEndDelaySteps steps: one that breaks and forms again within them (a scrape along a rail, a
+    // bounce on a rough face, a slide from one triangle of a mesh to the next) stays one contact.
+    // Ends forced by a body or shape leaving the world are reported at once.
+    private const int ContactEndDelaySteps = 3;
+    private readonly List<(BodyPair Pair, int StepsLeft)> endingPairs = new();
+
     // Triggers: overlaps seen by the narrow phase this step against the ones of the step before.
     private HashSet<ShapePair> overlapSet = new();
     private List<ShapePair> overlapList = new();
@@ -365,6 +372,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         World.Step(dt, multiThread: false);
 
         FlushStarts();
+        AgeEndings();
         DiffOverlaps();
     }
 
@@ -534,7 +542,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         liveArbiters.Add(key, pair);
         pairCounts.TryGetValue(pair, out int count);
         pairCounts[pair] = count + 1;
-        if (count == 0)
+        if (count == 0 && !ResumeEnding(pair))
         {
             pendingStarts.Add(new PendingStart(pair, key));
         }
@@ -545,11 +553,59 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         ArbiterKey key = arbiter.Handle.Data.Key;
         if (liveArbiters.Remove(key, out BodyPair pair))
         {
-            Release(pair);
+            Release(pair, linger: true);
         }
     }
 
-    private void Release(BodyPair pair)
+    /// <summary>A pair touching again while its end was still waiting: the contact goes on, unreported.</summary>
+    private bool ResumeEnding(BodyPair pair)
+    {
+        for (int i = 0; i < endingPairs.Count; i++)
+        {
+            if (endingPairs[i].Pair.Equals(pair))
+            {
+                endingPairs.RemoveAt(i);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Counts the waiting ends down by a step and reports those that have waited long enough, in the order they came apart.</summary>
+    private void AgeEndings()
+    {
+        for (int i = 0; i < endingPairs.Count; i++)
+        {
+            endingPairs[i] = (endingPairs[i].Pair, endingPairs[i].StepsLeft - 1);
+        }
+
+        while (endingPairs.Count > 0 && endingPairs[0].StepsLeft <= 0)
+        {
+            BodyPair pair = endingPairs[0].Pair;
+            endingPairs.RemoveAt(0);
+            ReportEnd(pair);
+        }
+    }
+
+    /// <summary>Reports every waiting end now (a body or shape is leaving the world).</summary>
+    private void FlushEndings()
+    {
+        for (int i = 0; i < endingPairs.Count; i++)
+        {
+            ReportEnd(endingPairs[i].Pair);
+        }
+
+        endingPairs.Clear();
+    }
+
+    private void ReportEnd(BodyPair pair)
+    {
+        Vector3 mid = (pair.A.Body.Position.ToN() + pair.B.Body.Position.ToN()) * 0.5f;
+        Events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, pair.A, pair.B, null, null, mid, Vector3.Zero));
+    }
+
+    private void Release(BodyPair pair, bool linger = false)
     {
         if (!pairCounts.TryGetValue(pair, out int count))
         {
@@ -573,13 +629,19 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             }
         }
 
-        Vector3 mid = (pair.A.Body.Position.ToN() + pair.B.Body.Position.ToN()) * 0.5f;
-        Events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, pair.A, pair.B, null, null, mid, Vector3.Zero));
+        if (linger)
+        {
+            endingPairs.Add((pair, ContactEndDelaySteps));
+            return;
+        }
+
+        ReportEnd(pair);
     }
 
     /// <summary>Ends the arbiters of a shape (shapeId ≠ 0) or of a body, as Jitter2 will not.</summary>
     private void EndArbitersWhere(ulong shapeId, BodyEntry? body, bool removeFromWorld = false)
     {
+        FlushEndings();
         scratchKeys.Clear();
         foreach (KeyValuePair<ArbiterKey, BodyPair> kv in liveArbiters)
         {

@@ -118,17 +118,27 @@ public class WheelCollider : Component
     }
 
     /// <summary>Sets the vehicle's sub-stepping: below the speed threshold (m/s) one substep is split into
-    /// stepsBelowThreshold wheel iterations, above it into stepsAboveThreshold.</summary>
+    /// stepsBelowThreshold wheel iterations, above it into stepsAboveThreshold. A count below 1 is taken as
+    /// 1, with a warning the first time that pair of counts is asked for (the drive asks every frame).</summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
         if (stepsBelowThreshold < 1 || stepsAboveThreshold < 1)
         {
-            throw new ArgumentOutOfRangeException(nameof(stepsBelowThreshold), $"Sub-steps of {this} must be at least 1 (got {stepsBelowThreshold}, {stepsAboveThreshold}).");
+            if (warnedSubsteps != (stepsBelowThreshold, stepsAboveThreshold))
+            {
+                warnedSubsteps = (stepsBelowThreshold, stepsAboveThreshold);
+                Engine.Log.Warning($"Sub-steps of {this} must be at least 1 (got {stepsBelowThreshold}, {stepsAboveThreshold}); 1 is used.");
+            }
+
+            stepsBelowThreshold = Math.Max(1, stepsBelowThreshold);
+            stepsAboveThreshold = Math.Max(1, stepsAboveThreshold);
         }
 
         PendingSubsteps = (speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
         Body?.Vehicle?.ConfigureSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
     }
+
+    private (int Below, int Above)? warnedSubsteps;
 
     internal (float Threshold, int Below, int Above)? PendingSubsteps { get; private set; }
 

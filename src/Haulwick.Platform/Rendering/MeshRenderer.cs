@@ -9,6 +9,20 @@ public class MeshRenderer : Component
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// Cheaper stand-ins for <see cref="Mesh"/> by distance, nearest first: the renderer draws the
+    /// last one whose <see cref="MeshLod.From"/> the nearest point of <see cref="Mesh"/>'s bounding
+    /// sphere is at or beyond, else <see cref="Mesh"/>. They are drawn only: culling, shadows and
+    /// anything physical go by <see cref="Mesh"/>, so each must cover the same place.
+    /// </summary>
+    public MeshLod[] Lods
+    {
+        get => lods;
+        set => lods = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private MeshLod[] lods = [];
+
     /// <summary>The material this renderer shares with others; changing it changes all of them.</summary>
     public Material SharedMaterial
     {
@@ -41,3 +55,6 @@ public class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 }
+
+/// <summary>A mesh drawn in place of a renderer's own from <paramref name="From"/> metres away.</summary>
+public readonly record struct MeshLod(Mesh Mesh, float From);

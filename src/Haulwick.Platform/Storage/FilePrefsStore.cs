@@ -37,7 +37,6 @@ public sealed class FilePrefsStore : IKeyValueStore
     private readonly Dictionary<string, int> values = [];
     private readonly PlatformLog log;
     private bool dirty;
-    private bool failureReported;
 
     public FilePrefsStore(string path, PlatformLog log, IReadOnlyList<PrefsRule>? rules = null)
     {
@@ -57,6 +56,9 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     /// <summary>Raised once, with a message for the player, the first time progress cannot be put on disk.</summary>
     public event Action<string>? SaveFailed;
+
+    /// <summary>The message <see cref="SaveFailed"/> carried, once progress could not be put on disk; null until then.</summary>
+    public string? FailureNotice { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -244,59 +246,18 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     private void Save()
     {
-        string? tmp = null;
         try
         {
-            string full = System.IO.Path.GetFullPath(Path);
-            string dir = System.IO.Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
-
-            var bytes = Serialize(values);
-            FileStream fs;
-            while (true)
-            {
-                // A new name each time, created exclusively: whatever someone placed at a guessable
-                // name (a link to another file) is never opened, let alone written through.
-                tmp = $"{full}.{Guid.NewGuid():N}.tmp";
-                try
-                {
-                    fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    break;
-                }
-                catch (IOException) when (RegularFile.NameTaken(tmp))
-                {
-                }
-            }
-
-            using (fs)
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, full, overwrite: true);
-            tmp = null;
+            AtomicFile.Write(Path, Serialize(values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{Path}: cannot save progress ({e.Message}); it is kept for this session only");
-            if (!failureReported)
-            {
-                failureReported = true;
-                SaveFailed?.Invoke("Progress could not be saved: it is kept for this session only (see player.log)");
-            }
-
             // The next change tries again with everything; until then the values live in memory.
-            try
+            log.Error($"{Path}: cannot save progress ({e.Message}); it is kept for this session only");
+            if (FailureNotice is null)
             {
-                if (tmp != null)
-                {
-                    File.Delete(tmp);
-                }
-            }
-            catch (Exception de) when (de is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the old file is untouched.
+                FailureNotice = "Progress could not be saved: it is kept for this session only (see player.log)";
+                SaveFailed?.Invoke(FailureNotice);
             }
         }
     }
@@ -306,22 +267,7 @@ public sealed class FilePrefsStore : IKeyValueStore
     {
         try
         {
-            string full = System.IO.Path.GetFullPath(Path);
-            string? dir = System.IO.Path.GetDirectoryName(full);
-            if (dir is null || !Directory.Exists(dir))
-            {
-                return;
-            }
-
-            string name = System.IO.Path.GetFileName(full);
-            foreach (string left in Directory.EnumerateFileSystemEntries(dir, name + ".*.tmp"))
-            {
-                string middle = System.IO.Path.GetFileName(left)[(name.Length + 1)..^4];
-                if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower) && !Directory.Exists(left))
-                {
-                    File.Delete(left);
-                }
-            }
+            AtomicFile.RemoveLeftTemporaries(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

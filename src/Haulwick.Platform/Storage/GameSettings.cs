@@ -42,6 +42,34 @@ public sealed record GameSettings
     public int WindowHeight { get; init; } = 720;
 
     public static GameSettings Defaults { get; } = new();
+
+    /// <summary>Every value by its key in settings.json, switches as 0 or 1.</summary>
+    public SortedDictionary<string, int> ToValues()
+    {
+        var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var f in SettingField.All)
+        {
+            values[f.Key] = f.Get(this);
+        }
+
+        return values;
+    }
+
+    /// <summary>A copy with the given values by key; unknown keys and values a key does not allow are passed over.</summary>
+    public GameSettings With(IReadOnlyDictionary<string, int> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var s = this;
+        foreach (var (key, v) in values)
+        {
+            if (SettingField.Find(key) is { } f && f.Allows(v))
+            {
+                s = f.Set(s, v);
+            }
+        }
+
+        return s;
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Haulwick.Platform.Core;
 
@@ -6,8 +7,10 @@ namespace Haulwick.Platform.Storage;
 /// <summary>
 /// The player's settings in settings.json: one JSON object, keys as in <see cref="SettingField.All"/>.
 /// A change goes to disk at once and atomically, as prefs.json does. A file that cannot be parsed is
-/// moved aside to settings.json.corrupt and the defaults are used; a key with a bad value takes its
-/// default and is logged; keys the game does not know are kept and written back as they were.
+/// moved aside to settings.json.corrupt (never over an earlier one: .corrupt.1 and on) and the defaults
+/// are used, as is a file that is not a regular file or is over <see cref="MaxBytes"/>; a key with a bad
+/// value takes its default and is logged; keys the game does not know are kept and written back as they
+/// were. A file that exists but cannot be read is never replaced: changes then live in memory only.
 /// Failures are logged and never stop the game: the settings stay in memory.
 /// <para>
 /// Overrides (environment variables, the command line) change <see cref="Current"/> for this run
@@ -16,8 +19,12 @@ namespace Haulwick.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Largest settings file read; a bigger one is moved aside unread.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private readonly PlatformLog log;
     private readonly List<KeyValuePair<string, string>> unknown = [];
+    private bool readOnly;
 
     /// <param name="path">settings.json, or null for settings that live in memory only.</param>
     /// <param name="overrides">The run's overrides over the stored values; null for none.</param>
@@ -41,7 +48,10 @@ public sealed class SettingsStore
     /// <summary>Raised after every change of <see cref="Current"/>, with the old and the new values.</summary>
     public event Action<GameSettings, GameSettings>? Changed;
 
-    /// <summary>Applies a change at once and stores the fields it changed; an unchanged result does nothing.</summary>
+    /// <summary>
+    /// Applies a change at once and stores the fields it changed; an unchanged result does nothing. A
+    /// changed field must take an allowed value (fields left as they are may hold an override's value).
+    /// </summary>
     public void Change(Func<GameSettings, GameSettings> change)
     {
         ArgumentNullException.ThrowIfNull(change);
@@ -51,15 +61,17 @@ public sealed class SettingsStore
         foreach (var f in SettingField.All)
         {
             int v = f.Get(next);
+            if (v == f.Get(old))
+            {
+                continue;
+            }
+
             if (!f.Allows(v))
             {
                 throw new ArgumentOutOfRangeException(nameof(change), $"setting '{f.Key}' cannot be {v}: it must be {f.Describe()}");
             }
 
-            if (v != f.Get(old))
-            {
-                stored = f.Set(stored, v);
-            }
+            stored = f.Set(stored, v);
         }
 
         if (next == old)
@@ -112,26 +124,48 @@ public sealed class SettingsStore
 
     private GameSettings Load(string path)
     {
-        var settings = GameSettings.Defaults;
-        if (!File.Exists(path))
-        {
-            return settings;
-        }
-
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            AtomicFile.RemoveLeftTemporaries(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{path}: cannot read the settings ({e.Message}); playing with the defaults, and the file is left as it is");
-            return settings;
+            log.Warning($"{path}: cannot remove a temporary file left by an earlier run ({e.Message})");
         }
 
+        var read = RegularFile.Read(path, MaxBytes);
+        switch (read.Outcome)
+        {
+            case ReadOutcome.Missing:
+                return GameSettings.Defaults;
+            case ReadOutcome.Denied or ReadOutcome.Failed:
+                readOnly = true;
+                log.Error($"{path}: {read.Problem}; playing with the defaults, changes kept in memory only, and the file is left as it is");
+                return GameSettings.Defaults;
+            case ReadOutcome.NotRegular or ReadOutcome.TooLarge:
+                return MoveAside(path, read.Problem);
+        }
+
+        ReadOnlySpan<byte> bytes = read.Bytes;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return MoveAside(path, "is not valid UTF-8 text");
+        }
+
+        var settings = GameSettings.Defaults;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException($"the top level is {doc.RootElement.ValueKind}, not an object");
@@ -152,6 +186,7 @@ public sealed class SettingsStore
                 }
                 else
                 {
+                    settings = field.Set(settings, field.Get(GameSettings.Defaults));
                     log.Warning($"{path}: \"{field.Key}\" must be {field.Describe()}, not {Shorten(p.Value.GetRawText())}; using {Format(field, field.Get(GameSettings.Defaults))}");
                 }
             }
@@ -161,19 +196,24 @@ public sealed class SettingsStore
         catch (JsonException e)
         {
             unknown.Clear();
-            string aside = path + ".corrupt";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                log.Warning($"{path}: not a valid settings file ({e.Message}); moved aside to {aside}, using the defaults");
-            }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"{path}: not a valid settings file ({e.Message}), and moving it aside failed ({me.Message}); using the defaults");
-            }
-
-            return GameSettings.Defaults;
+            return MoveAside(path, $"is not a valid settings file ({e.Message})");
         }
+    }
+
+    private GameSettings MoveAside(string path, string problem)
+    {
+        try
+        {
+            string aside = RegularFile.MoveAside(path, path + ".corrupt");
+            log.Warning($"{path}: {problem}; moved aside to {aside}, using the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            readOnly = true;
+            log.Error($"{path}: {problem}, and moving it aside failed ({e.Message}); using the defaults, changes kept in memory only");
+        }
+
+        return GameSettings.Defaults;
     }
 
     private static int? Read(SettingField field, JsonElement value)
@@ -198,7 +238,7 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (Path is not { } path)
+        if (Path is not { } path || readOnly)
         {
             return;
         }

@@ -16,12 +16,18 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerUp(PointerEventData eventData) => IsPressed = false;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Raises <see cref="OnClick"/> as a click does (the keyboard's and the gamepad's press); false when not interactable.</summary>
+    public bool Press()
     {
-        if (Interactable)
+        if (!Interactable || !IsActiveAndEnabled)
         {
-            OnClick.Raise();
+            return false;
         }
+
+        OnClick.Raise();
+        return true;
     }
 
     protected override void OnDisable() => IsPressed = false;

@@ -19,6 +19,32 @@ public enum ControlKey : byte
 
     /// <summary>Moves the keyboard gear slider one whole step down per press (R).</summary>
     GearDown,
+
+    // Menu keys, from here on: taps the interface takes as events only; they have no held state.
+
+    /// <summary>Pauses, steps back out of a sub-panel, or resumes (Esc, P).</summary>
+    Pause = HostInput.FirstMenuKey,
+
+    /// <summary>Moves a panel's focus to its next button (Tab).</summary>
+    FocusNext,
+
+    /// <summary>Moves a panel's focus to its previous button (Shift+Tab).</summary>
+    FocusPrevious,
+
+    /// <summary>Moves a panel's focus up, down, left or right (the arrows).</summary>
+    FocusUp,
+
+    FocusDown,
+
+    FocusLeft,
+
+    FocusRight,
+
+    /// <summary>Presses a panel's focused button (Enter).</summary>
+    Submit,
+
+    /// <summary>Not a key: the window lost the input focus, which pauses the game.</summary>
+    WindowFocusLost,
 }
 
 public enum InputEventKind : byte
@@ -52,6 +78,9 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, 
 /// </summary>
 public sealed class HostInput
 {
+    /// <summary>The first <see cref="ControlKey"/> that is a menu key (an event without a held state).</summary>
+    public const byte FirstMenuKey = 8;
+
     /// <summary>Gamepad axes kept per frame: left stick x/y, right stick x/y, left and right trigger.</summary>
     public const int GamepadAxisCount = 6;
 
@@ -148,6 +177,20 @@ public sealed class HostInput
 
     /// <summary>Forgets this frame's events; the held states stay.</summary>
     public void ClearEvents() => events.Clear();
+
+    /// <summary>A menu key's tap: its press, with no held state (a key up is not needed).</summary>
+    public void MenuKey(ControlKey key)
+    {
+        if ((byte)key < FirstMenuKey)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "not a menu key");
+        }
+
+        events.Add(new InputEvent(InputEventKind.KeyDown, PointerPosition, (byte)key));
+    }
+
+    /// <summary>Forgets this frame's events but the menu keys' (a driver that writes its own input keeps the player's way to pause).</summary>
+    public void ClearEventsButMenuKeys() => events.RemoveAll(static e => e.Kind != InputEventKind.KeyDown || e.Code < FirstMenuKey);
 
     /// <summary>Lets go of everything: no events, pointer up, no key or button held, axes at rest (the pointer stays where it is).</summary>
     public void Reset()

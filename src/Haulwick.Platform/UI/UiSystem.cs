@@ -13,6 +13,8 @@ public sealed class UiSystem
 {
     private const float PressedShade = 0.8f;
 
+    private static readonly Color FocusColor = new(1f, 0.74f, 0.18f, 1f);
+
     private readonly Engine engine;
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> sortedCanvases = [];
@@ -20,7 +22,10 @@ public sealed class UiSystem
     private readonly List<SteeringWheelControl> wheelScratch = [];
     private readonly List<UiDrawCommand> drawList = [];
     private readonly List<(SceneObject Object, Rect Rect)> targets = [];
+    private readonly List<Button> focusable = [];
+    private Button? focused;
     private bool wasDown;
+    private GamepadControls lastPad;
     private bool gearUpWasDown;
     private bool gearDownWasDown;
     private Vector2 lastPointer;
@@ -43,6 +48,56 @@ public sealed class UiSystem
         get => measureText;
         set => measureText = value ?? DefaultMeasure;
     }
+
+    /// <summary>The device used last; the host sets it as input comes in, and hints follow it.</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>Raised by <see cref="RequestPause"/>: the game's pause menu listens.</summary>
+    public event Action<PauseRequest>? PauseRequested;
+
+    /// <summary>
+    /// The button of the topmost shown <see cref="FocusScope"/> that the keyboard and gamepad press:
+    /// the one last moved to, else the panel's first. Null when no such panel is shown.
+    /// </summary>
+    public Button? FocusedButton
+    {
+        get
+        {
+            CollectFocusable();
+            return focused;
+        }
+    }
+
+    /// <summary>Moves the focus within the topmost panel; false when there is nothing to move to.</summary>
+    public bool MoveFocus(FocusMove move)
+    {
+        CollectFocusable();
+        if (focused == null || focusable.Count < 2)
+        {
+            return false;
+        }
+
+        int at = focusable.IndexOf(focused);
+        Button? next = move switch
+        {
+            FocusMove.Next => focusable[(at + 1) % focusable.Count],
+            FocusMove.Previous => focusable[(at + focusable.Count - 1) % focusable.Count],
+            _ => Nearest(move),
+        };
+        if (next == null)
+        {
+            return false;
+        }
+
+        focused = next;
+        return true;
+    }
+
+    /// <summary>Presses the focused button, as a click on it would; false when there is none.</summary>
+    public bool PressFocused() => FocusedButton is { } b && b.Press();
+
+    /// <summary>Asks the game to pause, resume or step back (Esc, P, a gamepad's Start, the window losing focus).</summary>
+    public void RequestPause(PauseRequest request) => PauseRequested?.Invoke(request);
 
     /// <summary>The pointer in window pixels, as the host (or the autopilot) last gave it.</summary>
     public Vector2 PointerPosition => Input.PointerPosition;
@@ -82,7 +137,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiDrawCommand> BuildDrawList()
     {
         drawList.Clear();
-        SortCanvases();
+        CollectFocusable();
         for (int i = 0; i < sortedCanvases.Count; i++)
         {
             var c = sortedCanvases[i];
@@ -111,6 +166,7 @@ public sealed class UiSystem
             switch (ev.Kind)
             {
                 case InputEventKind.PointerDown when !wasDown:
+                    LastDevice = InputDevice.Pointer;
                     Press(ev.Position);
                     wasDown = true;
                     lastPointer = ev.Position;
@@ -120,12 +176,20 @@ public sealed class UiSystem
                     wasDown = false;
                     lastPointer = ev.Position;
                     break;
+                case InputEventKind.KeyDown when ev.Code >= HostInput.FirstMenuKey:
+                    MenuKey((ControlKey)ev.Code);
+                    break;
                 case InputEventKind.KeyDown when !paused:
+                    LastDevice = InputDevice.Keyboard;
                     keysSeen |= (byte)(1 << ev.Code);
                     KeyPressed((ControlKey)ev.Code);
                     break;
-                case InputEventKind.KeyUp when !paused:
+                case InputEventKind.KeyUp when !paused && ev.Code < HostInput.FirstMenuKey:
                     KeyReleased((ControlKey)ev.Code);
+                    break;
+                case InputEventKind.GamepadButtonDown:
+                    LastDevice = InputDevice.Gamepad;
+                    GamepadPressed(ev.Code, paused);
                     break;
             }
         }
@@ -133,6 +197,10 @@ public sealed class UiSystem
         input.ClearEvents();
         var pos = input.PointerPosition;
         bool down = input.PointerDown;
+        if (pos != lastPointer || down != wasDown)
+        {
+            LastDevice = InputDevice.Pointer;
+        }
 
         if (down && !wasDown)
         {
@@ -149,6 +217,13 @@ public sealed class UiSystem
 
         wasDown = down;
         lastPointer = pos;
+        var pad = GamepadMapping.Map(input.GamepadButtons, input.GamepadAxes, engine.Settings.Current.GamepadSteering);
+        if (pad.Active && pad != lastPad)
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+
+        lastPad = pad;
         if (paused)
         {
             return;
@@ -157,7 +232,7 @@ public sealed class UiSystem
         float dt = engine.Time.DeltaTime;
         bool left = (keysSeen & (1 << (int)ControlKey.SteerLeft)) != 0;
         bool right = (keysSeen & (1 << (int)ControlKey.SteerRight)) != 0;
-        bool hold = (keysSeen & (1 << (int)ControlKey.Hold)) != 0;
+        bool hold = (keysSeen & (1 << (int)ControlKey.Hold)) != 0 || pad.Hold;
         wheelScratch.Clear();
         wheelScratch.AddRange(wheels);
         for (int i = 0; i < wheelScratch.Count; i++)
@@ -165,7 +240,8 @@ public sealed class UiSystem
             var w = wheelScratch[i];
             if (w.IsActiveAndEnabled)
             {
-                w.StepFrame(dt, left, right, hold);
+                // A stick out of its dead zone steers; else the keys do. Either way the wheel stops at full lock.
+                w.StepFrame(dt, pad.Steer ?? (right ? 1f : 0f) - (left ? 1f : 0f), hold);
             }
         }
 
@@ -178,6 +254,85 @@ public sealed class UiSystem
         if (up != downKey)
         {
             StepGearSlider(up ? 1f : -1f);
+        }
+    }
+
+    /// <summary>A menu key: the pause request, or the focus and press of the topmost panel's buttons.</summary>
+    private void MenuKey(ControlKey key)
+    {
+        if (key == ControlKey.WindowFocusLost)
+        {
+            RequestPause(PauseRequest.FocusLost);
+            return;
+        }
+
+        LastDevice = InputDevice.Keyboard;
+        switch (key)
+        {
+            case ControlKey.Pause:
+                RequestPause(PauseRequest.Toggle);
+                break;
+            case ControlKey.Submit:
+                PressFocused();
+                break;
+            case ControlKey.FocusNext:
+                MoveFocus(FocusMove.Next);
+                break;
+            case ControlKey.FocusPrevious:
+                MoveFocus(FocusMove.Previous);
+                break;
+            case ControlKey.FocusUp:
+                MoveFocus(FocusMove.Up);
+                break;
+            case ControlKey.FocusDown:
+                MoveFocus(FocusMove.Down);
+                break;
+            case ControlKey.FocusLeft:
+                MoveFocus(FocusMove.Left);
+                break;
+            case ControlKey.FocusRight:
+                MoveFocus(FocusMove.Right);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A gamepad button's press: Start asks for the pause; with a panel up, A presses its focused button
+    /// and the D-pad moves the focus; otherwise the D-pad and shoulders step the gear slider.
+    /// </summary>
+    private void GamepadPressed(int button, bool paused)
+    {
+        if (button == GamepadButton.Start)
+        {
+            RequestPause(PauseRequest.Toggle);
+            return;
+        }
+
+        if (FocusedButton != null)
+        {
+            switch (button)
+            {
+                case GamepadButton.FaceDown:
+                    PressFocused();
+                    return;
+                case GamepadButton.DpadUp:
+                    MoveFocus(FocusMove.Up);
+                    return;
+                case GamepadButton.DpadDown:
+                    MoveFocus(FocusMove.Down);
+                    return;
+                case GamepadButton.DpadLeft:
+                    MoveFocus(FocusMove.Left);
+                    return;
+                case GamepadButton.DpadRight:
+                    MoveFocus(FocusMove.Right);
+                    return;
+            }
+        }
+
+        if (!paused && GamepadMapping.GearStep(button) is int step and not 0)
+        {
+            StepGearSlider(step);
         }
     }
 
@@ -226,6 +381,102 @@ public sealed class UiSystem
     }
 
     internal void RemoveWheel(SteeringWheelControl w) => wheels.Remove(w);
+
+    /// <summary>The buttons of the topmost shown focus scope, in hierarchy order; keeps the focus on one of them.</summary>
+    private void CollectFocusable()
+    {
+        focusable.Clear();
+        SortCanvases();
+        SceneObject? scope = null;
+        for (int i = 0; i < sortedCanvases.Count; i++)
+        {
+            scope = LastScope(sortedCanvases[i].SceneObject) ?? scope;
+        }
+
+        if (scope != null)
+        {
+            CollectButtons(scope);
+        }
+
+        if (focused != null && !focusable.Contains(focused))
+        {
+            focused = null;
+        }
+
+        focused ??= focusable.Count > 0 ? focusable[0] : null;
+
+        static SceneObject? LastScope(SceneObject o)
+        {
+            SceneObject? found = o.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } ? o : null;
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                var child = o.GetChild(i);
+                if (child.ActiveSelf && !child.IsDestroyed)
+                {
+                    found = LastScope(child) ?? found;
+                }
+            }
+
+            return found;
+        }
+    }
+
+    private void CollectButtons(SceneObject o)
+    {
+        if (o.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true } b && o.GetComponent<UiRect>() != null)
+        {
+            focusable.Add(b);
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                CollectButtons(child);
+            }
+        }
+    }
+
+    /// <summary>The closest button whose centre lies in the direction of the move, favouring those straight ahead.</summary>
+    private Button? Nearest(FocusMove move)
+    {
+        var from = ScreenCenterOf(focused!.SceneObject);
+        var axis = move switch
+        {
+            FocusMove.Up => new Vector2(0f, -1f),
+            FocusMove.Down => new Vector2(0f, 1f),
+            FocusMove.Left => new Vector2(-1f, 0f),
+            _ => new Vector2(1f, 0f),
+        };
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < focusable.Count; i++)
+        {
+            var b = focusable[i];
+            if (b == focused)
+            {
+                continue;
+            }
+
+            var d = ScreenCenterOf(b.SceneObject) - from;
+            float along = Vector2.Dot(d, axis);
+            if (along < 1f)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+            float score = along + 3f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+
+        return best;
+    }
 
     private static Vector2 DefaultMeasure(string text, float fontSize) => new(text.Length * fontSize * 0.6f, fontSize);
 
@@ -464,6 +715,7 @@ public sealed class UiSystem
         var comps = o.Components;
         Rect rect = default;
         bool haveRect = false;
+        bool ringDrawn = false;
         float rotation = 0f;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -485,6 +737,11 @@ public sealed class UiSystem
                 return;
             }
 
+            if (!ringDrawn)
+            {
+                ringDrawn = DrawFocusRing(o, rect, frame.PixelScale);
+            }
+
             switch (c)
             {
                 case Image image:
@@ -498,6 +755,24 @@ public sealed class UiSystem
                     break;
             }
         }
+    }
+
+    /// <summary>An amber ring just outside the focused button, under its image.</summary>
+    private bool DrawFocusRing(SceneObject o, Rect rect, float pixelScale)
+    {
+        if (focused == null || focused.SceneObject != o)
+        {
+            return false;
+        }
+
+        float pad = 5f * pixelScale;
+        var ring = new Rect(rect.X - pad, rect.Y - pad, rect.Width + 2f * pad, rect.Height + 2f * pad);
+        float radius = o.GetComponent<Image>() is { } image ? image.CornerRadius * pixelScale + pad : pad;
+        drawList.Add(new UiDrawCommand(UiDrawKind.RoundedRect, ring, FocusColor)
+        {
+            CornerRadius = MathF.Min(radius, MathF.Min(ring.Width, ring.Height) * 0.5f),
+        });
+        return true;
     }
 
     private void DrawImage(SceneObject o, Image image, Rect rect, float pixelScale, float rotation)

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Haulwick.Content.Running;
 using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Tests.Building;
 
-/// <summary>The first level driven through the on-screen wheel, as a player would: hold it and turn it towards the road ahead.</summary>
+/// <summary>The first level driven through the on-screen wheel by a scripted player, through the host's runner: hold it and turn it towards the road ahead.</summary>
 public class DrivingTests
 {
     [Fact]
@@ -19,20 +20,20 @@ public class DrivingTests
         float radius = 0.3f * MathF.Min(wheel.GetComponent<UiRect>()!.ScreenRect.Width, wheel.GetComponent<UiRect>()!.ScreenRect.Height);
 
         // Take hold at the top of the wheel.
-        input.PointerPosition = centre - new Vector2(0f, radius);
-        input.PointerDown = true;
-        engine.Tick(1f / 60f);
+        input.Press(centre - new Vector2(0f, radius));
+        world.Runner.Frame(GameRunner.HeadlessFrameTime);
         Assert.True(built.Hud.Wheel.IsHeld);
 
         float startZ = built.Truck.Root.Position.Z;
         bool grounded = false;
         int frames = 0;
-        while (built.Finish.PlayerDetector.Enabled && frames < 60 * 150)
+        float best = 0f;
+        world.Runner.PlayHeadless(until: () => !built.Finish.PlayerDetector.Enabled, maxFrames: 60 * 150, beforeFrame: () =>
         {
             // Aim 12 m down the centre line: the pointer goes round the wheel by the heading error (clockwise turns right).
             Vector3 pos = built.Truck.Root.Position;
             int nearest = 0;
-            float best = float.MaxValue;
+            best = float.MaxValue;
             for (int i = 0; i < level.RoadCentreLine.Count; i++)
             {
                 float d = Vector3.DistanceSquared(level.RoadCentreLine[i], pos);
@@ -48,11 +49,12 @@ public class DrivingTests
             float error = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
             float wheelAngle = Math.Clamp(error * 3f, -90f, 90f) * MathF.PI / 180f;
             input.PointerPosition = centre + radius * new Vector2(MathF.Sin(wheelAngle), -MathF.Cos(wheelAngle));
-            engine.Tick(1f / 60f);
+            Assert.True(MathF.Sqrt(best) < level.WidthAt(level.StartDistance + nearest) * 0.5f + 1.5f, $"off the road at frame {frames}, {pos}");
+        }, afterFrame: () =>
+        {
             frames++;
             grounded |= frames > 60 && built.Truck.Wheels.All(w => w.IsGrounded);
-            Assert.True(MathF.Sqrt(best) < level.WidthAt(level.StartDistance + nearest) * 0.5f + 1.5f, $"off the road at frame {frames}, {pos}");
-        }
+        });
 
         Assert.True(grounded, "all wheels on the road");
         Assert.False(built.Finish.PlayerDetector.Enabled, $"the finish was not reached in {frames / 60f} s; truck at {built.Truck.Root.Position}");

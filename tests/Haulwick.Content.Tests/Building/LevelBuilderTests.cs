@@ -6,6 +6,7 @@ using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using Haulwick.Content.Building;
 using Haulwick.Content.Levels;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
@@ -93,7 +94,8 @@ public class LevelBuilderTests
         var world = new LevelWorld();
         var built = world.Load(index);
         int ground = world.Engine.Physics.Layers.NameToLayer("Ground");
-        var world3d = world.Engine.FindAll<MeshCollider>().ToList();
+        // Every mesh collider but the solid runs of rails and fences is ground or road.
+        var world3d = world.Engine.FindAll<MeshCollider>().Where(mc => !mc.SceneObject.Name.EndsWith(" solid", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(world3d);
         foreach (var mc in world3d)
         {
@@ -127,6 +129,55 @@ public class LevelBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void GroundAndRoad_FarDrawings_StandOnTheFineSurface_WithFewerTriangles(int index)
+    {
+        var world = new LevelWorld();
+        world.Load(index);
+        var withLods = world.Engine.FindAll<MeshRenderer>().Where(r => r.Lods.Length > 0).ToList();
+        Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal));
+        Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("road ", StringComparison.Ordinal));
+        foreach (var r in withLods)
+        {
+            // Every point of a far drawing is a point of the fine one, or straight below one (a skirt).
+            var fine = new Dictionary<(int, int), float>();
+            foreach (Vector3 v in r.Mesh!.Vertices)
+            {
+                var key = ((int)MathF.Round(v.X * 100f), (int)MathF.Round(v.Z * 100f));
+                fine[key] = MathF.Max(fine.GetValueOrDefault(key, float.MinValue), v.Y);
+            }
+
+            int triangles = r.Mesh.TriangleCount;
+            float from = 0f;
+            foreach (MeshLod lod in r.Lods)
+            {
+                string what = $"{r.SceneObject.Name}: the drawing from {lod.From} m";
+                Assert.True(lod.From > from, $"{what} is not further than the one before");
+                Assert.True(lod.Mesh.TriangleCount < triangles, $"{what} has {lod.Mesh.TriangleCount} triangles, not fewer than {triangles}");
+                Assert.Null(lod.Mesh.Problem());
+                foreach (Vector3 v in lod.Mesh.Vertices)
+                {
+                    // Within a centimetre across: stations stepped at different lengths gather rounding differently.
+                    int kx = (int)MathF.Round(v.X * 100f), kz = (int)MathF.Round(v.Z * 100f);
+                    float top = float.MinValue;
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        for (int dz = -1; dz <= 1; dz++)
+                        {
+                            top = MathF.Max(top, fine.GetValueOrDefault((kx + dx, kz + dz), float.MinValue));
+                        }
+                    }
+
+                    Assert.True(v.Y <= top + 0.01f, $"{what}: {v} is not on or below the fine surface");
+                }
+
+                (from, triangles) = (lod.From, lod.Mesh.TriangleCount);
+            }
+        }
+    }
+
     [Fact]
     public void StandardBindings_AreTheTable()
     {
@@ -147,7 +198,9 @@ public class LevelBuilderTests
             new("LevelOutcome.Lost", "ControlsAssist.StopMovement"),
             new("LevelOutcome.Lost", "GameManager.HideLevel"),
             new("Button.OnClick (retry)", "SceneLoader.ReloadCurrentScene"),
+            new("PauseMenu.RestartLevel", "SceneLoader.ReloadCurrentScene"),
             new BindingLine("CargoDisplacer.onObstacleCollide", "CameraFollow.Shake"),
+            new BindingLine("CargoDisplacer.onObstacleCollide", "EffectsDirector.Hit"),
         ], built.Bindings);
 
         // The events themselves carry exactly those bindings.
@@ -160,7 +213,8 @@ public class LevelBuilderTests
         Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
         Assert.Equal(["FailurePanel.Show", "ControlsAssist.StopMovement", "GameManager.HideLevel"], built.Outcome.Lost.Bindings);
         Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.RetryButton.OnClick.Bindings);
-        Assert.Equal(["CameraFollow.Shake"], built.Truck.Cargo.onObstacleCollide.Bindings);
+        Assert.Equal(["SceneLoader.ReloadCurrentScene"], built.Hud.PauseMenu.RestartLevel.Bindings);
+        Assert.Equal(["CameraFollow.Shake", "EffectsDirector.Hit"], built.Truck.Cargo.onObstacleCollide.Bindings);
     }
 
     [Fact]
@@ -181,7 +235,7 @@ public class LevelBuilderTests
         Assert.Equal(0, world.Store.GetInt("Coins"));
 
         built.Hud.RetryButton.OnClick.Raise();
-        world.Engine.Tick(1f / 60f);
+        world.Runner.Frame(GameRunner.HeadlessFrameTime);
         Assert.NotSame(built, world.Built);
         Assert.Equal(
             [(ProgressionStatus.Start, "Level Start: 1"), (ProgressionStatus.Fail, "Level Failed: 1"), (ProgressionStatus.Start, "Level Start: 1")],
@@ -247,11 +301,12 @@ public class LevelBuilderTests
                 { "kind": "mover", "at": 80, "offset": -10, "velocity": [4, 0, 0], "travel": 20, "phase": 0.75 } ] }
             """;
         var level = Haulwick.Content.Levels.LevelReader.Read("yard.json", json);
-        var engine = new Haulwick.Platform.Core.Engine();
-        BuiltLevel built = null!;
-        engine.Scenes.SetBuild(new Haulwick.Platform.Scenes.SceneDefinition("yard", sc => built = LevelBuilder.Build(sc, level)));
-        engine.Scenes.LoadScene(0);
-        engine.Tick(1f / 60f);
+        var runner = GameRunner.Start(new RunSetup
+        {
+            Build = new GameBuild([new Haulwick.Platform.Scenes.SceneDefinition("yard", sc => LevelBuilder.Build(sc, level))], HasLevels: true),
+        });
+        var engine = runner.Engine;
+        runner.Frame(GameRunner.HeadlessFrameTime);
         var movers = engine.FindAll<MoverLoop>().ToList();
         Assert.Equal(2, movers.Count);
 
@@ -260,12 +315,11 @@ public class LevelBuilderTests
         Assert.Equal(0f, movers[1].SceneObject.Position.X, 0.2f);
         Assert.True(movers[1].GetComponent<Movement>()!.movementVector.X < 0f);
         float least = float.MaxValue, most = float.MinValue;
-        for (int i = 0; i < 60 * 12; i++)
+        runner.PlayHeadless(maxFrames: 60 * 12, afterFrame: () =>
         {
-            engine.Tick(1f / 60f);
             least = MathF.Min(least, movers[1].SceneObject.Position.X);
             most = MathF.Max(most, movers[1].SceneObject.Position.X);
-        }
+        });
 
         Assert.InRange(least, -10.2f, -9.7f);
         Assert.InRange(most, 9.7f, 10.2f);

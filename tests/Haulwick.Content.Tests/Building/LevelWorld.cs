@@ -1,12 +1,13 @@
 using Haulwick.Content.Building;
 using Haulwick.Content.Levels;
+using Haulwick.Content.Running;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Storage;
 
 namespace Haulwick.Content.Tests.Building;
 
-/// <summary>An engine with the shipped levels as its build, a memory store and recorded analytics; remembers the last level built.</summary>
+/// <summary>A run of the shipped levels through the host's runner, with a memory store and recorded analytics; remembers the last level built.</summary>
 internal sealed class LevelWorld
 {
     public static readonly ContentLibrary Shipped = ContentLibrary.Load(ContentLibrary.ShippedFolder);
@@ -14,9 +15,16 @@ internal sealed class LevelWorld
     public LevelWorld(ContentLibrary? library = null)
     {
         Library = library ?? Shipped;
-        Engine = new Engine(new EngineOptions { Seed = 7, Store = Store, Analytics = Analytics });
-        Engine.Scenes.SetBuild(Library.ToBuild(b => Built = b));
+        Runner = GameRunner.Start(new RunSetup
+        {
+            Build = new GameBuild(Library.ToBuild(b => Built = b), HasLevels: true),
+            Seed = 7,
+            OpenStore = _ => Store,
+            OpenAnalytics = _ => Analytics,
+        });
     }
+
+    public GameRunner Runner { get; }
 
     public ContentLibrary Library { get; }
 
@@ -24,7 +32,7 @@ internal sealed class LevelWorld
 
     public RecordingAnalytics Analytics { get; } = new();
 
-    public Engine Engine { get; }
+    public Engine Engine => Runner.Engine;
 
     public BuiltLevel Built { get; private set; } = null!;
 
@@ -37,15 +45,10 @@ internal sealed class LevelWorld
         Store.SetInt("Level", index + 1);
         Store.SetInt("Index", index);
         Engine.Scenes.LoadScene(index);
-        Engine.Tick(1f / 60f);
+        Runner.Frame(GameRunner.HeadlessFrameTime);
         return Built;
     }
 
-    public void Run(float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60f); i++)
-        {
-            Engine.Tick(1f / 60f);
-        }
-    }
+    /// <summary>Plays <paramref name="seconds"/> of 1/60 s frames, <paramref name="beforeFrame"/> writing each frame's input.</summary>
+    public void Run(float seconds, Action? beforeFrame = null) => Runner.PlayHeadless(maxFrames: (int)(seconds * 60f), beforeFrame: beforeFrame);
 }

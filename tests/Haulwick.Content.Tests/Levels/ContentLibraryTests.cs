@@ -26,6 +26,24 @@ public sealed class ContentLibraryTests : IDisposable
         }
     }
 
+    /// <summary>Every shipped level builds and sets up without an error; one the builder refuses is named by its file.</summary>
+    [Fact]
+    public void ALevelThatCannotBeBuilt_IsRefusedNamingItsFile()
+    {
+        var library = ContentLibrary.Load(ContentLibrary.ShippedFolder);
+        library.CheckBuilds();
+        Assert.All(library.Levels, l => Assert.Null(ContentLibrary.BuildProblem(l)));
+
+        // Past the reader, a truck the prefab refuses: today's reader keeps such a file out, and should the
+        // two drift apart the level is still refused instead of running without a truck.
+        var l = library.Levels[2];
+        var slow = new LevelDefinition(l.File, l.Name, l.Road, l.Surface, l.Path, l.Terrain, l.Obstacles, l.Coins, l.Truck with { MaxSpeed = 0.5f },
+            l.StartDistance, l.FinishDistance, l.Camera, l.Sky, l.Scenery);
+        string? problem = ContentLibrary.BuildProblem(slow);
+        Assert.NotNull(problem);
+        Assert.Contains("MaxSpeed", problem, StringComparison.Ordinal);
+    }
+
     /// <summary>What each level asks of the player shows in what it holds; the last one holds everything.</summary>
     [Fact]
     public void ShippedLevels_TeachOneThingAfterAnother_AndTheLastAsksForEverything()
@@ -73,7 +91,7 @@ public sealed class ContentLibraryTests : IDisposable
         { """{ "scenes": [ { "name": "A", "level": "../a.json" } ] }""", "build.json: scenes[0].level: must be the name of a .json file in the same folder" },
         { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "A", "level": "a.json" } ] }""", "build.json: scenes[1].name: \"A\" names two scenes" },
         { """{ "scenes": [ { "name": "A", "level": "a.json", "music": "x" } ] }""", "build.json: scenes[0].music: is not a known field" },
-        { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "B", "level": "bad.json" } ] }""", "bad.json: truck.maxSpeed: must be greater than 0 (it is 0)" },
+        { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "B", "level": "bad.json" } ] }""", "bad.json: truck.maxSpeed: must be at least 1 (it is 0)" },
     };
 
     [Theory]

@@ -64,6 +64,23 @@ public class CargoDisplacerTests
     }
 
     [Fact]
+    public void An_unknown_layer_name_is_warned_about_and_the_thrown_log_keeps_its_layer()
+    {
+        var log = new MemoryLogSink();
+        Rig r = Build(x => x.Cargo.layerName = "LogsDiscrad");
+        r.E.Log.AddSink(log);
+        r.Cargo.Initialize(() => r.Failed++);
+        var layers = r.Truck.Logs.ToDictionary(l => l, l => l.Layer);
+        r.Cargo.OnContactStart(Hit(r));
+        r.Cargo.OnContactStart(Hit(r));
+
+        var thrown = r.Truck.Logs.Where(l => !r.Cargo.cargo.Contains(l)).ToList();
+        Assert.Equal(2, thrown.Count);
+        Assert.All(thrown, l => Assert.Equal(layers[l], l.Layer));
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("LogsDiscrad", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Unarmed_ThrowAll_does_nothing_then_armed_it_empties_the_truck_and_fails_once()
     {
         Rig r = Build();

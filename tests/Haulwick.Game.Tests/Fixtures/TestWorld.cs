@@ -7,6 +7,12 @@ namespace Haulwick.Game.Tests.Fixtures;
 /// <summary>An engine with one scene built by the test, a log recorder and a memory store.</summary>
 public sealed class TestWorld
 {
+    /// <summary>
+    /// The tests tick long frames (a quarter second, a second) to step through the game's timings; a step
+    /// cap of two seconds keeps those frames whole instead of treating them as hitches.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 100;
+
     private TestWorld(Engine engine, MemoryLogSink log, MemoryKeyValueStore store)
     {
         Engine = engine;
@@ -29,7 +35,7 @@ public sealed class TestWorld
     {
         var log = new MemoryLogSink();
         var store = new MemoryKeyValueStore();
-        var engine = new Engine(new EngineOptions { Store = store, LogSinks = [log] });
+        var engine = new Engine(new EngineOptions { Store = store, LogSinks = [log], MaxPhysicsStepsPerFrame = MaxPhysicsStepsPerFrame });
         engine.Scenes.SetBuild([new SceneDefinition("test", build), .. moreScenes]);
         engine.Scenes.LoadScene(0);
         engine.Tick(firstFrame);
@@ -41,7 +47,7 @@ public sealed class TestWorld
     {
         var log = new MemoryLogSink();
         var store = new MemoryKeyValueStore();
-        var engine = new Engine(new EngineOptions { Store = store, LogSinks = [log] });
+        var engine = new Engine(new EngineOptions { Store = store, LogSinks = [log], MaxPhysicsStepsPerFrame = MaxPhysicsStepsPerFrame });
         engine.Scenes.SetBuild(scenes);
         engine.Scenes.LoadScene(0);
         engine.Tick(firstFrame);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using com.Quorvan.Haulwick.UI;
 using Haulwick.Game.Tests.Fixtures;
 using Haulwick.Platform.UI;
@@ -45,10 +46,10 @@ public class LevelEndHandlerTests
         Assert.True(f[7.5f].Stars);
         Assert.Equal([1, 0, 0], f[7.5f].Triggers);
         Assert.Equal([1, 0, 0], f[9.25f].Triggers);
-        Assert.Equal([2, 1, 0], f[9.5f].Triggers);
+        Assert.Equal([1, 1, 0], f[9.5f].Triggers);
         Assert.False(f[11.25f].Next);
         Assert.True(f[11.5f].Next);
-        Assert.Equal([2, 1, 0], f[13f].Triggers);
+        Assert.Equal([1, 1, 0], f[13f].Triggers);
         Assert.Empty(r.World.Errors);
     }
 
@@ -82,7 +83,7 @@ public class LevelEndHandlerTests
 
         Assert.Equal("11/10", f[7.0f].Text);
         Assert.Equal(3, r.End.GetStarCount());
-        Assert.Equal([3, 2, 1], f[15f].Triggers);
+        Assert.Equal([1, 1, 1], f[15f].Triggers);
     }
 
     [Fact]
@@ -118,10 +119,10 @@ public class LevelEndHandlerTests
         Assert.Equal([1, 0, 0], f[5.5f].Triggers);
         r.Deliver(1); // 4 of 6: two stars
         f = Run(r, 7.5f);
-        Assert.Equal([2, 1, 0], f[7.5f].Triggers);
+        Assert.Equal([1, 1, 0], f[7.5f].Triggers);
         r.Deliver(2); // 6 of 6: three stars
         f = Run(r, 12f);
-        Assert.Equal([3, 2, 1], f[9.5f].Triggers);
+        Assert.Equal([1, 1, 1], f[9.5f].Triggers);
         Assert.False(f[11.25f].Next);
         Assert.True(f[11.5f].Next);
         Assert.Equal("3/6", r.LogText.Text);
@@ -142,7 +143,7 @@ public class LevelEndHandlerTests
         Assert.Equal("1/10", f[3.0f].Text);
         Assert.Equal("2/10", f[3.5f].Text);
         Assert.Equal([1, 0, 0], f[5.0f].Triggers); // first sequence: 2.0 + 1.0 + 2.0
-        Assert.Equal([2, 0, 0], f[6.0f].Triggers); // second sequence: one second later
+        Assert.Equal([1, 0, 0], f[6.0f].Triggers); // second sequence, one second later: the star already shows
     }
 
     [Fact]
@@ -216,7 +217,35 @@ public class LevelEndHandlerTests
         Assert.Equal(["Active"], animators[0].FiredTriggers);
         Assert.Empty(animators[1].FiredTriggers);
         stars!.SetStars(1);
-        Assert.Equal(2, animators[0].FiredTriggers.Count);
+        Assert.Single(animators[0].FiredTriggers);
+    }
+
+    [Fact]
+    public void A_star_already_shown_stays_shown_when_the_next_pops_in()
+    {
+        StarsUI? stars = null;
+        var animators = new List<Animator>();
+        var world = TestWorld.Build(s =>
+        {
+            var row = s.CreateObject("stars");
+            stars = row.AddComponent<StarsUI>();
+            for (int i = 0; i < 3; i++)
+            {
+                var star = s.CreateObject($"star {i}", row);
+                star.LocalScale = Vector3.Zero;
+                var a = star.AddComponent<Animator>();
+                a.AddClip("Active", AnimationClip.PopIn(Haulwick.Platform.Core.Color.White, 0.4f));
+                animators.Add(a);
+            }
+        });
+
+        stars!.SetStars(1);
+        world.RunUntil(1f, 0.1f);
+        Assert.Equal(1f, animators[0].SceneObject.LocalScale.X, 3);
+        stars.SetStars(2);
+        world.Tick(0.1f);
+        Assert.Equal(1f, animators[0].SceneObject.LocalScale.X, 3);
+        Assert.Equal([1, 1, 0], animators.Select(a => a.FiredTriggers.Count));
     }
 
     [Fact]

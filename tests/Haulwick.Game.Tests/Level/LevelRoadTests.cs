@@ -143,7 +143,7 @@ public class LevelRoadTests
         Assert.Equal(
         [
             "2.00 panel", "2.00 1/10", "2.50 2/10", "3.00 3/10", "3.50 4/10", "4.00 5/10", "4.50 6/10", "5.00 7/10",
-            "5.50 8/10", "6.00 9/10", "6.50 10/10", "9.00 stars", "9.00 triggers 1", "11.00 triggers 3", "13.00 triggers 6", "15.00 next",
+            "5.50 8/10", "6.00 9/10", "6.50 10/10", "9.00 stars", "9.00 triggers 1", "11.00 triggers 2", "13.00 triggers 3", "15.00 next",
         ], timeline);
 
         game.Click(level.NextButton);

@@ -75,6 +75,22 @@ public class WheelDriveTests
     }
 
     [Theory]
+    [InlineData(0, 3)]
+    [InlineData(4, -2)]
+    public void A_sub_step_count_below_one_is_clamped_with_one_warning(int below, int above)
+    {
+        var r = Build(author: d => (d.stepsBelow, d.stepsAbove) = (below, above));
+        for (int i = 0; i < 30; i++)
+        {
+            r.World.Tick();
+        }
+
+        Assert.Empty(r.World.Errors);
+        Assert.Single(r.World.Log.Messages(LogLevel.Warning), m => m.Contains("sub-step", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal((Math.Max(1, below), Math.Max(1, above)), (r.Front.PendingSubsteps!.Value.Below, r.Front.PendingSubsteps!.Value.Above));
+    }
+
+    [Theory]
     [InlineData(30f, 199.8f, 30f)] // steering value 2.22
     [InlineData(30f, -45f, -15f)] // −0.5
     [InlineData(30f, 45f, 15f)]

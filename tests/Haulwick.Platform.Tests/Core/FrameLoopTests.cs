@@ -99,6 +99,25 @@ public class FrameLoopTests
         Assert.Equal(56, engine.Time.PhysicsStepCount);
     }
 
+    /// <summary>A frame longer than the step cap allows counts only the time simulated, so the clock and the physics stay in step.</summary>
+    [Theory]
+    [InlineData(0.06f, 3, 0.06f)]
+    [InlineData(0.1f, 5, 0.1f)]
+    [InlineData(0.11f, 5, 0.11f)] // 0.01 s carried to the next frame
+    [InlineData(0.13f, 5, 0.1f)] // 0.03 s left over: dropped
+    [InlineData(2f, 5, 0.1f)]
+    public void AFrameBeyondTheStepCap_AdvancesTheClockOnlyByTheTimeSimulated(float frame, int steps, float advance)
+    {
+        var engine = TestScenes.EngineWith(_ => { });
+        engine.Scenes.LoadScene(0);
+        engine.Tick(0f);
+        float clock = engine.Time.Clock;
+        engine.Tick(frame);
+        Assert.Equal(steps, engine.Time.PhysicsStepCount);
+        Assert.Equal(advance, engine.Time.Clock - clock, 4);
+        Assert.Equal(advance, engine.Time.DeltaTime, 4);
+    }
+
     [Fact]
     public void DeltaTime_IsThePhysicsStepInsideThePhysicsPhase()
     {

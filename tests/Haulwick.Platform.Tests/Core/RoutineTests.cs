@@ -114,7 +114,8 @@ public class RoutineTests
             builders.Add(_ => { });
         }
 
-        var engine = TestScenes.EngineWith([.. builders]);
+        // Quarter-second frames, within the step cap: each counts whole on the clock.
+        var engine = TestScenes.EngineWith(20, [.. builders]);
         engine.Scenes.LoadScene(0);
         engine.Tick(0f);
         return (engine, d!);

@@ -8,10 +8,13 @@ internal static class TestScenes
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, MemoryLogSink> Logs = [];
 
-    public static Engine EngineWith(params Action<Scene>[] builders)
+    public static Engine EngineWith(params Action<Scene>[] builders) => EngineWith(new EngineOptions().MaxPhysicsStepsPerFrame, builders);
+
+    /// <summary>As above, with a per-frame physics step cap of its own (long frames that are not hitches).</summary>
+    public static Engine EngineWith(int maxPhysicsStepsPerFrame, params Action<Scene>[] builders)
     {
         var log = new MemoryLogSink();
-        var engine = new Engine(new EngineOptions { LogSinks = [log] });
+        var engine = new Engine(new EngineOptions { LogSinks = [log], MaxPhysicsStepsPerFrame = maxPhysicsStepsPerFrame });
         Logs.Add(engine, log);
         engine.Scenes.SetBuild(builders.Select((b, i) => new SceneDefinition($"scene{i}", b)).ToArray());
         return engine;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
+using Xunit.Abstractions;
 
 namespace Haulwick.Platform.Tests.Physics;
 
-public class WheelBehaviourTests
+public class WheelBehaviourTests(ITestOutputHelper output)
 {
     private const float SlopeDeg = 10f;
     private static readonly float SlopeTan = MathF.Tan(SlopeDeg * MathF.PI / 180f);
@@ -158,6 +159,44 @@ public class WheelBehaviourTests
         Assert.True(maxTilt < 25f, $"tilted {maxTilt:F1}°");
         // Positive steer turns right: +Z towards +X, a positive turn about +Y.
         Assert.True(turned > 0.5f, $"turned {turned:F2} rad");
+    }
+
+    // A rolling tyre's side grip follows its slip whether the wheel is driven or not; the hold for a
+    // parked wheel belongs to a crawl. Before the mend an undriven wheel at speed was held rigid at its
+    // peak and anchored while its side slip stayed under 0.15 m/s, so at a small steer the front-driven
+    // and the coasting truck (held rear axle) turned 40 % less than the rear-driven one: curvatures
+    // 0.0124 and 0.0130 against 0.0210 1/m.
+    [Fact]
+    public void At_10_m_s_a_small_steer_turns_the_truck_alike_whichever_axle_drives()
+    {
+        var rates = new List<float>();
+        foreach (string drive in new[] { "rear", "front", "none" })
+        {
+            TestTruck t = null!;
+            Engine e = PhysicsFixture.Build(s =>
+            {
+                PhysicsFixture.Ground(s, 300f, 30);
+                t = PhysicsFixture.Truck(s, new Vector3(0f, 0f, -100f));
+            });
+            e.Seconds(1f);
+            t.Launch(10f);
+            foreach (WheelCollider w in drive == "rear" ? t.Rear : drive == "front" ? t.Front : [])
+            {
+                w.MotorTorque = 150f;
+            }
+
+            t.Steer(4f);
+            e.Seconds(2f);
+            float yaw = t.Body.AngularVelocity.Y;
+            float speed = t.Body.LinearVelocity.Length();
+            rates.Add(yaw / speed);
+        }
+
+        // Yaw rate per unit of speed (the path's curvature), against a rolling truck's tan(4°) ÷ 3.2 m.
+        float rolling = MathF.Tan(4f * MathF.PI / 180f) / 3.2f;
+        output.WriteLine($"curvature driven at the rear, at the front, coasting: {string.Join(", ", rates.Select(r => r.ToString("F4")))} 1/m; rolling truck {rolling:F4} 1/m");
+        Assert.All(rates, r => Assert.InRange(r, 0.6f * rolling, 1.05f * rolling));
+        Assert.True(rates.Max() / rates.Min() < 1.08f, $"curvatures {string.Join(", ", rates.Select(r => r.ToString("F4")))} 1/m");
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class CargoDisplacer : Component, IContactListener
     /// <summary>The logs still on the truck; an authored list is used as it stands.</summary>
     public List<SceneObject> cargo = new();
 
-    /// <summary>The physics layer a thrown log moves to.</summary>
+    /// <summary>The physics layer a thrown log moves to; an unknown name is warned about once and the log keeps its layer.</summary>
     public string layerName = "LogsDiscard";
 
     /// <summary>x: sideways impulse along the truck's right axis; y: impulse along its up axis; z: unused.</summary>
@@ -40,6 +40,8 @@ public class CargoDisplacer : Component, IContactListener
     public bool displaceEnabled;
 
     public int CargoCount => cargo.Count;
+
+    private bool warnedLayer;
 
     /// <summary>Collects the logs, arms throw-all 2 seconds later and registers the handler (appending).</summary>
     public void Initialize(Action levelFailedHandler)
@@ -112,7 +114,18 @@ public class CargoDisplacer : Component, IContactListener
     {
         float sign = Engine.Random.Range(0, 2) == 0 ? -1f : 1f;
         SceneObject log = cargo[index];
-        log.Layer = Engine.Physics.Layers.NameToLayer(layerName);
+        int layer = Engine.Physics.Layers.NameToLayer(layerName);
+        if (layer >= 0)
+        {
+            log.Layer = layer;
+        }
+        else if (!warnedLayer)
+        {
+            // A thrown log on no layer at all would fall through everything; it keeps the one it had.
+            warnedLayer = true;
+            Engine.Log.Warning($"{this}: the physics layer \"{layerName}\" for thrown logs does not exist; thrown logs keep their layer.");
+        }
+
         SceneObject truck = SceneObject;
         Vector3 impulse = sign * throwForce.X * truck.Right + throwForce.Y * truck.Up;
         log.GetComponent<RigidBody>()!.ApplyImpulse(impulse);

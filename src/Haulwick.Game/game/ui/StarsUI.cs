@@ -9,20 +9,21 @@ namespace com.Quorvan.Haulwick.UI;
 /// </summary>
 public class StarsUI : Component
 {
+    private int shown;
+
     /// <summary>
-    /// Fires "Active" on the first <paramref name="val"/> stars; the others are left alone and nothing is
-    /// reset, so a star already shown is triggered again. A star without an animation controller, below
-    /// the count, stops the call there.
+    /// Fires "Active" on the first <paramref name="val"/> stars that have not been fired yet; a star
+    /// already shown is left as it stands (firing it again would shrink it and grow it anew), and the
+    /// others are left alone. A star without an animation controller, below the count, stops the call
+    /// there.
     /// </summary>
     public void SetStars(int val)
     {
         var row = SceneObject;
-        for (int k = 0; k < row.ChildCount; k++)
+        for (int k = shown; k < row.ChildCount && k < val; k++)
         {
-            if (k < val)
-            {
-                row.GetChild(k).GetComponent<Animator>()!.SetTrigger("Active");
-            }
+            row.GetChild(k).GetComponent<Animator>()!.SetTrigger("Active");
+            shown = k + 1;
         }
     }
 }
