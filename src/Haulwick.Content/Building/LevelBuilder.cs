@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.Quorvan.Base;
 using com.Quorvan.Haulwick;
+using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using com.Quorvan.Haulwick.UI;
@@ -11,6 +12,7 @@ using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Building;
 
@@ -140,8 +142,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var refs = new Wiring(loader, manager, end, hud, truck, failurePanel, follow, outcome, effects);
-        var bindings = BindStandard(refs);
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects));
 
         return new BuiltLevel
         {
@@ -166,20 +167,19 @@ public static class LevelBuilder
         };
     }
 
-    private sealed record Wiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, HudParts Hud, TruckParts Truck, FailurePanel Failure, CameraFollow Camera,
-        LevelOutcome Outcome, EffectsDirector Effects);
-
     /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
     /// and the failure reports go through the level's outcome, so only the first of them has consequences.
     /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
-    /// failed run cannot farm coins; the level label goes when the level ends either way.
+    /// failed run cannot farm coins; the level label goes when the level ends either way. A scene built by
+    /// hand (a test's track) binds its parts with this same table.
     /// </summary>
-    private static List<BindingLine> BindStandard(Wiring w)
+    public static List<BindingLine> BindStandard(LevelWiring w)
     {
-        var (loader, manager, end, hud, truck, failure, camera, outcome, effects) = (w.Loader, w.Manager, w.End, w.Hud, w.Truck, w.Failure, w.Camera, w.Outcome, w.Effects);
-        var controls = hud.Controls;
-        var table = new (AuthoredEvent Event, string EventName, Component Target, string Operation, Action Action)[]
+        ArgumentNullException.ThrowIfNull(w);
+        var (loader, manager, end, outcome, controls, failure, camera) = (w.Loader, w.Manager, w.End, w.Outcome, w.Controls, w.Failure, w.Camera);
+        // A line whose event is null joins a part the scene does not have (see LevelWiring).
+        var table = new (AuthoredEvent? Event, string EventName, Component Target, string Operation, Action Action)[]
         {
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.LoadCoins), manager.LoadCoins),
             (loader.OnSceneLoad, "SceneLoader.OnSceneLoad", manager, nameof(GameManager.ShowLevel), manager.ShowLevel),
@@ -189,20 +189,25 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.NextButton.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
+            (w.Next.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
             (outcome.Lost, "LevelOutcome.Lost", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Lost, "LevelOutcome.Lost", manager, nameof(GameManager.HideLevel), manager.HideLevel),
-            (hud.RetryButton.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
-            (hud.PauseMenu.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
-            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
-            (truck.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", effects, nameof(EffectsDirector.Hit), effects.Hit),
+            (w.Retry.OnClick, "Button.OnClick (retry)", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Pause?.RestartLevel, "PauseMenu.RestartLevel", loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene),
+            (w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", camera, nameof(CameraFollow.Shake), () => camera.Shake(HitShake)),
+            (w.Effects is null ? null : w.Cargo.onObstacleCollide, "CargoDisplacer.onObstacleCollide", w.Effects!, nameof(EffectsDirector.Hit), () => w.Effects!.Hit()),
         };
 
         var lines = new List<BindingLine>(table.Length);
         foreach (var b in table)
         {
+            if (b.Event is null)
+            {
+                continue;
+            }
+
             b.Event.Bind(b.Target, b.Operation, b.Action);
             lines.Add(new BindingLine(b.EventName, $"{b.Target.GetType().Name}.{b.Operation}"));
         }
@@ -382,3 +387,11 @@ public static class LevelBuilder
         return (parent, first, last);
     }
 }
+
+/// <summary>
+/// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
+/// a scene without a pause menu, or without the sound and sparks of hits, leaves <see cref="Pause"/> or
+/// <see cref="Effects"/> out and their lines are not bound.
+/// </summary>
+public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null);

@@ -5,6 +5,8 @@ using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.Level;
 using com.Quorvan.Haulwick.UI;
+using Haulwick.Content.Building;
+using Haulwick.Content.Components;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Input;
 using Haulwick.Platform.Physics;
@@ -21,7 +23,7 @@ namespace Haulwick.Content.Tests.Autopilot;
 /// node chain), a truck with a cradle of logs, coins, a failure volume, optional blocks on the
 /// road, and the interface a player drives with: the on-screen wheel and gear slider with
 /// their rects, the end panel with its next button, and a failure panel with a retry button,
-/// bound the way the levels bind them.
+/// bound by the levels' own table of bindings.
 /// </summary>
 public sealed class TrackScene
 {
@@ -71,7 +73,8 @@ public sealed class TrackScene
 
     private void Build(Scene s, Vector3? block)
     {
-        s.CreateObject("camera").AddComponent<Camera>();
+        var camera = s.CreateObject("camera");
+        camera.AddComponent<Camera>();
         var ground = s.CreateObject("ground");
         ground.Layer = PhysicsLayers.Ground;
         ground.Position = new Vector3(0f, -0.5f, 60f);
@@ -160,17 +163,13 @@ public sealed class TrackScene
         bar.closestRoadNodeEnd = road.GetChild(road.ChildCount - 1);
         bar.truckTransform = Truck;
 
-        loader.OnSceneLoad.Bind(Manager, nameof(GameManager.LoadCoins), Manager.LoadCoins);
-        loader.OnSceneLoad.Bind(Manager, nameof(GameManager.ShowLevel), Manager.ShowLevel);
-        loader.OnNext.Bind(Manager, nameof(GameManager.SaveCoins), Manager.SaveCoins);
-        End.GameEndSequence.Bind(End, nameof(LevelEndHandler.EnableGameEndCanvas), End.EnableGameEndCanvas);
-        End.GameEndSequence.Bind(controls, nameof(ControlsAssist.StopMovement), controls.StopMovement);
-        End.GameEndSequence.Bind(Manager, nameof(GameManager.SaveCoins), Manager.SaveCoins);
-        ui.Next.OnClick.Bind(loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel);
         FailPanel = ui.FailPanel;
-        Manager.OnLevelFailed.Bind(controls, nameof(ControlsAssist.StopMovement), controls.StopMovement);
-        Manager.OnLevelFailed.Bind(controls, "ShowFailPanel", () => ui.FailPanel.SetActive(true));
-        ui.Retry.OnClick.Bind(loader, nameof(SceneLoader.ReloadCurrentScene), loader.ReloadCurrentScene);
+        var failure = level.AddComponent<FailurePanel>();
+        failure.panel = ui.FailPanel;
+        var follow = camera.AddComponent<CameraFollow>();
+        follow.target = Truck;
+        LevelBuilder.BindStandard(new LevelWiring(loader, Manager, End, level.AddComponent<LevelOutcome>(), controls, ui.Next, ui.Retry,
+            failure, Truck.GetComponent<CargoDisplacer>()!, follow));
     }
 
     private static BoxCollider Trigger(Scene s, SceneObject parent, int layer, Vector3 at, Vector3 size)
