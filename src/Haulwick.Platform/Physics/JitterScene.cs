@@ -131,7 +131,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private int rayMask;
     private JBody? raySkip;
 
-    // A world replaced by an empty one, kept until the scene that filled it has finished leaving.
+    // The world replaced by the last start-over, kept until the next one.
     private World? retired;
 
     public JitterScene(PhysicsLayers layers)
@@ -172,7 +172,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// by one: removing a level's terrain proxy by proxy from the broadphase tree took a large part of a
     /// level change. Every entry is out of the world from here on, so the owners' own removals that
     /// follow cost nothing; nothing is reported, as nothing is left to hear it. The old world stays
-    /// readable until <see cref="FinishStartOver"/>. Returns false, changing nothing, when anything stays.
+    /// readable until the next start-over, so a stale reference to one of its bodies reads old values
+    /// instead of freed memory. Returns false, changing nothing, when anything stays.
     /// </summary>
     public bool TryStartOver(Func<object?, bool> leaving)
     {
@@ -197,6 +198,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         liveArbiters.Clear();
         pairCounts.Clear();
         pendingStarts.Clear();
+        endingPairs.Clear();
         overlapSet.Clear();
         overlapList.Clear();
         previousSet.Clear();
@@ -212,8 +214,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         return true;
     }
 
-    /// <summary>Frees the world replaced by <see cref="TryStartOver"/>, once nothing reads its bodies any more.</summary>
-    public void FinishStartOver()
+    /// <summary>Frees the world replaced by the last <see cref="TryStartOver"/>.</summary>
+    private void FinishStartOver()
     {
         retired?.Dispose();
         retired = null;

@@ -85,7 +85,6 @@ public sealed class PhysicsWorld
     {
         // Everything of the scene left in OnDisable; notifications addressed to it are dropped.
         Scene.Events.RemoveAll(e => BelongsTo(e, scene));
-        Scene.FinishStartOver();
     }
 
     // ---------------------------------------------------------------- bodies
