@@ -92,6 +92,11 @@ public static class LevelBuilder
         var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
         truck.Drive.iControls = hud.Controls;
         truck.Cargo.gearHelperText = hud.GearHint;
+        hud.Logs.cargo = truck.Cargo;
+        hud.Guide.truck = truck.Root;
+        hud.Guide.controls = hud.Controls;
+        hud.Guide.centreLine = level.RoadCentreLine;
+        hud.Guide.widths = level.RoadWidths;
 
         var failure = BuildFailureVolume(scene, level, ground, triggerLayer);
 
@@ -126,11 +131,24 @@ public static class LevelBuilder
 
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
+        failurePanel.caption = hud.FailCaption;
+        failurePanel.detail = hud.FailDetail;
+        failurePanel.Reason = () => FailureReason(level, ground, truck);
+        var tally = levelObject.AddComponent<CoinTally>();
+        tally.manager = manager;
+        tally.label = hud.CoinsEarnedText;
+
+        var sound = truck.Root.AddComponent<SoundDirector>();
+        sound.Truck = truck;
+        sound.Hud = hud;
+        sound.FailurePanel = failurePanel;
+        sound.Coins = coins;
+        sound.Level = level;
 
         var cameraObject = scene.CreateObject("camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Far = MathF.Max(level.Sky.FogEnd + 50f, 300f);
+        camera.Far = CameraFar(level);
         Vector3 back = -level.Path.ForwardAt(level.StartDistance);
         cameraObject.Position = level.Start + back * level.Camera.Distance + Vector3.UnitY * level.Camera.Height;
         cameraObject.Rotation = level.Path.RotationAt(level.StartDistance);
@@ -142,7 +160,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects));
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects, tally));
 
         return new BuiltLevel
         {
@@ -168,6 +186,25 @@ public static class LevelBuilder
     }
 
     /// <summary>
+    /// What failed, as the failure panel says it: the water first (a truck in the lake lost its logs too),
+    /// then a truck away from the road (over a drop it throws its load as it falls), else the logs.
+    /// </summary>
+    private static (string Caption, string Detail) FailureReason(LevelDefinition level, Ground ground, TruckParts truck)
+    {
+        Vector3 p = truck.Root.Position;
+        if (level.Terrain.Water is { } water && p.Y < water.Level + 0.5f)
+        {
+            return FailureReasons.InTheWater;
+        }
+        float halfWidth = level.Road.Max(n => n.Width) * 0.5f;
+        if (ground.RoadDistanceAt(p.X, p.Z) > halfWidth + 1.5f || p.Y < level.SurfacePoint(level.StartDistance, 0f).Y - 200f)
+        {
+            return FailureReasons.OffTheRoad;
+        }
+        return truck.Cargo.CargoCount == 0 ? FailureReasons.LogsLost : FailureReasons.OffTheRoad;
+    }
+
+    /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
     /// and the failure reports go through the level's outcome, so only the first of them has consequences.
     /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
@@ -189,6 +226,7 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (w.Tally is null ? null : outcome.Won, "LevelOutcome.Won", w.Tally!, nameof(CoinTally.Show), () => w.Tally!.Show()),
             (w.Next.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
@@ -221,6 +259,12 @@ public static class LevelBuilder
         var grass = new Material(level.Terrain.Colour, level.Terrain.Ground == RoadSurface.Dirt ? ProceduralTextures.Dirt : ProceduralTextures.Grass) { Name = "ground" };
         ground.Build(scene, world, grass, groundLayer, 0.9f);
 
+        // Past the grid the ground goes on to beyond what the camera sees from the edge; the edge itself
+        // keeps the truck well inside the solid ground.
+        float horizon = CameraFar(level) + 50f;
+        WorldEdge.BuildSkirt(scene, world, ground, grass, horizon);
+        WorldEdge.BuildEdge(scene, world, level, ground, look.Box);
+
         bool dirt = level.Surface == RoadSurface.Dirt;
         var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
         var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
@@ -233,7 +277,7 @@ public static class LevelBuilder
         {
             var obj = scene.CreateObject("water", world);
             var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water");
+            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water", horizon);
             r.SharedMaterial = new Material(new Color(0.8f, 0.9f, 1f, 0.92f), ProceduralTextures.Water) { Name = "water" };
             r.CastShadows = false;
             var scroll = obj.AddComponent<ScrollingTexture>();
@@ -254,11 +298,14 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>How far the camera sees: past the fog's end, where everything has faded into the sky.</summary>
+    internal static float CameraFar(LevelDefinition level) => MathF.Max(level.Sky.FogEnd + 50f, 300f);
+
     /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
-    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
+    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name, float beyond = 200f)
     {
         var data = new MeshBuilder();
-        float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
+        float x0 = g.MinX - beyond, x1 = g.MaxX + beyond, z0 = g.MinZ - beyond, z1 = g.MaxZ + beyond;
         int a = data.Vertex(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
         int b = data.Vertex(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
         int c = data.Vertex(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));
@@ -390,8 +437,9 @@ public static class LevelBuilder
 
 /// <summary>
 /// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
-/// a scene without a pause menu, or without the sound and sparks of hits, leaves <see cref="Pause"/> or
-/// <see cref="Effects"/> out and their lines are not bound.
+/// a scene without a pause menu, without the sparks of hits or without the end panel's coin line leaves
+/// <see cref="Pause"/>, <see cref="Effects"/> or <see cref="Tally"/> out and their lines are not bound.
 /// </summary>
 public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
-    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null);
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null,
+    CoinTally? Tally = null);

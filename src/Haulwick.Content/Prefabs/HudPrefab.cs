@@ -60,8 +60,21 @@ public sealed class HudParts
     /// <summary>Shows the failure panel (Show) for a binding on the level-failed event.</summary>
     public required PanelSwitch FailSwitch { get; init; }
 
+    /// <summary>The failure panel's headline and the line under it: what failed.</summary>
+    public required TextLabel FailCaption { get; init; }
+
+    public required TextLabel FailDetail { get; init; }
+
+    /// <summary>The end panel's line of the coins picked up in the level.</summary>
+    public required TextLabel CoinsEarnedText { get; init; }
+
     public required Button RetryButton { get; init; }
 
+    /// <summary>The logs-left counter under the coin counter, with its short "−1" when a log is thrown.</summary>
+    public required LogCounter Logs { get; init; }
+
+    /// <summary>"Back to the road", with an arrow, while the truck is off the road.</summary>
+    public required RoadGuide Guide { get; init; }
     /// <summary>The pause button, top left: the pointer's way to the pause menu.</summary>
     public required Button PauseButton { get; init; }
 
@@ -176,6 +189,20 @@ public static class HudPrefab
         coinTarget.Position = new Vector3(0f, 60f, 0f);
         coinTarget.AddComponent<CameraAnchor>();
 
+        // Logs left, under the coin counter, with a short "−1" to its left when one is thrown.
+        var logPanel = ui.Rect("Log Counter", root, new(1f, 0f), new(-125f, 128f), new(210f, 60f));
+        ui.Image(logPanel, Panel, 30f, raycast: false);
+        var logIcon = ui.Rect("Log Icon", logPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 22f));
+        ui.Image(logIcon, new Color(0.62f, 0.42f, 0.24f), 11f, raycast: false);
+        var logEnd = ui.Rect("Log End", logIcon, new(1f, 0.5f), new(-9f, 0f), new(18f, 18f));
+        ui.Image(logEnd, new Color(0.86f, 0.7f, 0.48f), 9f, raycast: false);
+        var logsLeft = ui.ShadowedLabel("Logs Left", logPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 50f), "0/0", 32f, Text, TextAlignment.Right);
+        var logLost = ui.ShadowedLabel("Log Lost", root, new(1f, 0f), new(-262f, 128f), new(80f, 50f), "\u22121", 34f, Warn, TextAlignment.Right);
+        logLost.SceneObject.SetActive(false);
+        var logCounter = logPanel.AddComponent<LogCounter>();
+        logCounter.count = logsLeft;
+        logCounter.lostMark = logLost;
+
         // Progress along the road, top centre, with the level label under it.
         var progressObj = ui.Rect("Progress", root, new(0.5f, 0f), new(0f, 34f), new(520f, 18f));
         ui.Image(progressObj, new Color(0f, 0f, 0f, 0.45f), 9f, raycast: false);
@@ -201,6 +228,12 @@ public static class HudPrefab
         ui.Hint(hintText, "Stuck? Slide to R and back up", "Stuck? Press R and back up", "Stuck? D-pad down to R, back up");
         hint.SetActive(false);
 
+        // Off the road: which way back, under the gear hint.
+        var guideLabel = ui.ShadowedLabel("Road Guide", root, new(0.5f, 0f), new(0f, 218f), new(640f, 60f), "Back to the road", 40f, Accent);
+        guideLabel.SceneObject.SetActive(false);
+        var guide = root.AddComponent<RoadGuide>();
+        guide.label = guideLabel;
+
         // Pause button, top left, and the frame-time counter under it (shown by the setting).
         var pauseButton = ui.Button("Pause Button", root, new(0f, 0f), new(56f, 50f), new(68f, 60f), "II", Panel);
         var frameTime = ui.Label("Frame Time", root, new(0f, 0f), new(90f, 104f), new(150f, 28f), "", 20f, Text, TextAlignment.Left, bold: false);
@@ -208,13 +241,13 @@ public static class HudPrefab
         frameTime.SceneObject.SetActive(false);
 
         var help = BuildHelp(ui, root, wheel);
-        var (failPanel, retry) = BuildFailPanel(ui, root);
+        var (failPanel, retry, failCaption, failDetail) = BuildFailPanel(ui, root);
         var end = BuildEndCanvas(scene, ui);
         var pause = BuildPauseCanvas(scene, ui);
         pauseButton.OnClick.Bind(pause.Menu, nameof(PauseMenu.Pause), pause.Menu.Pause);
         var modal = root.AddComponent<ModalPanels>();
         modal.panels = [failPanel, end.Canvas.SceneObject];
-        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help];
+        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help, guideLabel.SceneObject.Parent!];
         modal.held = [wheel];
 
         return new HudParts
@@ -239,7 +272,12 @@ public static class HudPrefab
             NextButton = end.Next,
             FailPanel = failPanel,
             FailSwitch = failPanel.AddComponent<PanelSwitch>(),
+            FailCaption = failCaption,
+            FailDetail = failDetail,
+            CoinsEarnedText = end.CoinsEarned,
             RetryButton = retry,
+            Logs = logCounter,
+            Guide = guide,
             PauseButton = pauseButton,
             PauseMenu = pause.Menu,
             PauseCanvas = pause.Canvas,
@@ -372,7 +410,7 @@ public static class HudPrefab
         return (canvas, menu, buttons, back);
     }
 
-    private static (SceneObject Panel, Button Retry) BuildFailPanel(UiBuilder ui, SceneObject root)
+    private static (SceneObject Panel, Button Retry, TextLabel Caption, TextLabel Detail) BuildFailPanel(UiBuilder ui, SceneObject root)
     {
         // Full-screen: its dimmed backdrop takes the pointer, so the wheel cannot be held behind it.
         var fail = ui.Rect("Fail Panel", root, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -380,14 +418,14 @@ public static class HudPrefab
         ui.Image(fail, new Color(0f, 0f, 0f, 0.5f), 0f);
         fail.AddComponent<FocusScope>();
         var card = ui.Card("Fail Card", fail, new(520f, 300f), Warn);
-        ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), "Logs lost!", 58f, Text);
-        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
+        var caption = ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), FailureReasons.LogsLost.Caption, 58f, Text);
+        var detail = ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), FailureReasons.LogsLost.Detail, 24f, Muted, bold: false);
         var retry = ui.Button("Retry Button", card, new(0.5f, 1f), new(0f, -62f), new(240f, 72f), "Retry", Warn);
         fail.SetActive(false);
-        return (fail, retry);
+        return (fail, retry, caption, detail);
     }
 
-    private static (Canvas Canvas, SceneObject WinPanel, TextLabel WellDone, TextLabel LogText, StarsUI Stars, List<Animator> Animators, Button Next)
+    private static (Canvas Canvas, SceneObject WinPanel, TextLabel WellDone, TextLabel LogText, TextLabel CoinsEarned, StarsUI Stars, List<Animator> Animators, Button Next)
         BuildEndCanvas(Scene scene, UiBuilder ui)
     {
         var endObj = scene.CreateObject("Game End Canvas");
@@ -403,7 +441,8 @@ public static class HudPrefab
         var wellDone = ui.ShadowedLabel("Well Done", win, new(0.5f, 0f), new(0f, 70f), new(520f, 76f), "Well done!", 64f, Accent);
         wellDone.SceneObject.SetActive(false);
         ui.Caption("Delivered Caption", win, new(0.5f, 0f), new(0f, 130f), new(400f, 30f), "Logs delivered", 24f, Muted, bold: false);
-        var logText = ui.ShadowedLabel("Log Count", win, new(0.5f, 0f), new(0f, 178f), new(300f, 60f), "0", 52f, Text);
+        var logText = ui.ShadowedLabel("Log Count", win, new(0.5f, 0f), new(0f, 170f), new(300f, 60f), "0", 52f, Text);
+        var coinsEarned = ui.Caption("Coins Earned", win, new(0.5f, 0f), new(0f, 213f), new(400f, 30f), "", 26f, Gold);
 
         // Empty slots show where the stars will land; the stars are the star row's only children.
         var slots = ui.Rect("Star Slots", win, new(0.5f, 0f), new(0f, 282f), new(360f, 110f));
@@ -427,18 +466,14 @@ public static class HudPrefab
         next.SceneObject.SetActive(false);
         win.SetActive(false);
         endObj.SetActive(false);
-        return (canvas, win, wellDone, logText, stars, animators, next);
+        return (canvas, win, wellDone, logText, coinsEarned, stars, animators, next);
     }
 
-    /// <summary>An eight-pointed star: a square and the same square turned by 45°.</summary>
+    /// <summary>A five-pointed star, point up, tinted <paramref name="color"/>.</summary>
     private static SceneObject Star(UiBuilder ui, SceneObject parent, string name, float x, float size, Color color)
     {
-        var star = ui.Rect(name, parent, new(0.5f, 0.5f), new(x, 0f), new(size * 0.72f, size * 0.72f));
-        ui.Image(star, color, size * 0.08f, raycast: false);
-        var turned = ui.Rect("Point", star, new(0.5f, 0.5f), Vector2.Zero, new(size * 0.72f, size * 0.72f));
-        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        // The turned square keeps its colour; the star's scale of 0 hides it until the star pops in.
-        ui.Image(turned, color.A > 0f ? color : Gold, size * 0.08f, raycast: false);
+        var star = ui.Rect(name, parent, new(0.5f, 0.5f), new(x, 0f), new(size, size));
+        ui.Image(star, color, 0f, raycast: false).Texture = ProceduralTextures.Star;
         return star;
     }
 
