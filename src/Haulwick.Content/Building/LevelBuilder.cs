@@ -88,6 +88,8 @@ public static class LevelBuilder
 
         var coinParent = scene.CreateObject("coins");
         var coins = BuildCoins(scene, coinParent, level, ground);
+        hud.CoinFlash.coins = [.. coins];
+        hud.Banner.title = level.Name;
 
         var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
         truck.Drive.iControls = hud.Controls;

@@ -34,6 +34,14 @@ public sealed class HudParts
     /// <summary>"Level N", top centre; hidden until the level shows it.</summary>
     public required TextLabel LevelLabel { get; init; }
 
+    /// <summary>The level's name on a plate for the first moments of the level; the level sets its title.</summary>
+    public required LevelBanner Banner { get; init; }
+
+    /// <summary>The coin icon's flash as a coin reaches the counter; the level gives it its coins.</summary>
+    public required CoinFlash CoinFlash { get; init; }
+
+    public required WheelPressLook WheelLook { get; init; }
+
     public required Slider ProgressSlider { get; init; }
 
     /// <summary>"Stuck? Slide to R and back up": the cargo shows it while the truck touches something.</summary>
@@ -132,7 +140,7 @@ public static class HudPrefab
 
         // Steering wheel: a big target for a thumb, bottom left.
         var wheelBack = ui.Rect("Wheel Backdrop", root, new(0f, 1f), new(190f, -200f), new(312f, 312f));
-        ui.Image(wheelBack, new Color(0f, 0f, 0f, 0.28f), 156f, raycast: false);
+        var wheelRing = ui.Image(wheelBack, new Color(0f, 0f, 0f, 0.28f), 156f, raycast: false);
         var wheelObj = ui.Rect("Steering Wheel", root, new(0f, 1f), new(190f, -200f), new(280f, 280f));
         var wheel = wheelObj.AddComponent<SteeringWheelControl>();
         wheel.MaxAngle = 200f;
@@ -144,7 +152,13 @@ public static class HudPrefab
         controls.steeringWheel = wheel;
         // The steer keys stop at the wheel angle of full lock.
         wheel.KeyboardAngle = controls.steeringWeight;
-        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted, bold: false);
+        var pressLook = wheelObj.AddComponent<WheelPressLook>();
+        pressLook.wheel = wheel;
+        pressLook.backdrop = wheelRing;
+        pressLook.litColor = Accent.WithAlpha(0.85f);
+        // The caption on a dark pill of its own, so it reads over snow and sunlit road alike.
+        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -24f), new(360f, 38f), "Hold to drive", 24f, Text);
+        ui.Image(wheelCaption.SceneObject.Parent!, Panel, 19f, raycast: false);
         ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
         var controlSettings = wheelObj.AddComponent<ControlSettings>();
         controlSettings.wheel = wheel;
@@ -181,7 +195,8 @@ public static class HudPrefab
         var coinPanel = ui.Rect("Coin Counter", root, new(1f, 0f), new(-125f, 50f), new(210f, 68f));
         ui.Image(coinPanel, Panel, 34f, raycast: false);
         var coinIcon = ui.Rect("Coin Icon", coinPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 46f));
-        ui.Image(coinIcon, Gold, 23f, raycast: false);
+        var coinFlash = coinIcon.AddComponent<CoinFlash>();
+        coinFlash.icon = ui.Image(coinIcon, Gold, 23f, raycast: false);
         var coinInner = ui.Rect("Coin Face", coinIcon, new(0.5f, 0.5f), Vector2.Zero, new(28f, 28f));
         ui.Image(coinInner, new Color(0.92f, 0.62f, 0.08f), 14f, raycast: false);
         var coinText = ui.ShadowedLabel("Coins", coinPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 56f), "0", 38f, Text, TextAlignment.Right);
@@ -219,6 +234,14 @@ public static class HudPrefab
         progress.HandleRect = progressHandle.GetComponent<UiRect>();
         var levelLabel = ui.ShadowedLabel("Level Label", root, new(0.5f, 0f), new(0f, 82f), new(420f, 60f), "Level 1", 46f, Text);
         levelLabel.SceneObject.SetActive(false);
+
+        // The level's name on a plate for a moment as the level starts, clear of the gear hint's place.
+        var bannerObj = ui.Rect("Level Banner", root, new(0.5f, 0f), new(0f, 262f), new(640f, 88f));
+        var banner = bannerObj.AddComponent<LevelBanner>();
+        banner.plate = ui.Image(bannerObj, PanelSolid.WithAlpha(0.82f), 44f, raycast: false);
+        var bannerRule = ui.Rect("Banner Rule", bannerObj, new(0.5f, 1f), new(0f, -12f), new(220f, 4f));
+        ui.Image(bannerRule, Accent, 2f, raycast: false);
+        banner.label = ui.ShadowedLabel("Banner Title", bannerObj, new(0.5f, 0.5f), new(0f, -4f), new(620f, 64f), "", 52f, Text);
 
         // The gear hint, shown while the truck touches something: top centre, under the level label, where
         // it clears the wheel and the gear panel at every aspect from 4:3 to 21:9.
@@ -261,6 +284,9 @@ public static class HudPrefab
             CoinText = coinText,
             CoinTarget = coinTarget,
             LevelLabel = levelLabel,
+            Banner = banner,
+            CoinFlash = coinFlash,
+            WheelLook = pressLook,
             ProgressSlider = progress,
             GearHint = hint,
             GameEndCanvas = end.Canvas,
