@@ -15,6 +15,7 @@ namespace Haulwick.Content.Tests.Running;
 /// frame, coins in flight included, is measured with the runtime's own counter of the bytes this
 /// thread allocated.
 /// </summary>
+[Collection(AllocationMeasurement.Name)]
 public class SteadyFrameAllocationTests
 {
     private const float FrameTime = GameRunner.HeadlessFrameTime;
@@ -102,4 +103,14 @@ public class SteadyFrameAllocationTests
 
         public void Write(LogLevel level, string message) => Count++;
     }
+}
+
+/// <summary>
+/// Allocation counts run alone: with the other tests running at the same time in the process, a frame
+/// now and then counted a few kilobytes that the same frame run alone never allocates.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationMeasurement
+{
+    public const string Name = "allocation measurement";
 }

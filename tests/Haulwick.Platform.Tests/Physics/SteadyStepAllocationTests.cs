@@ -10,6 +10,7 @@ namespace Haulwick.Platform.Tests.Physics;
 /// trigger it passes through leaves no garbage. Measured with the runtime's counter of the bytes this
 /// thread allocated.
 /// </summary>
+[Collection(AllocationMeasurement.Name)]
 public class SteadyStepAllocationTests
 {
     [Fact]
@@ -45,4 +46,14 @@ public class SteadyStepAllocationTests
         Assert.True(t.Root.Position.Z > 60f, $"the truck got only to z = {t.Root.Position.Z:F1}");
         Assert.Equal(0L, allocated);
     }
+}
+
+/// <summary>
+/// Allocation counts run alone: with the other tests running at the same time in the process, a frame
+/// now and then counted a few kilobytes that the same frame run alone never allocates.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationMeasurement
+{
+    public const string Name = "allocation measurement";
 }
