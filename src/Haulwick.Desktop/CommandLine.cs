@@ -31,7 +31,9 @@ public static class CommandLine
         "  --fullscreen            start in fullscreen (F11 toggles)\n" +
         "  --record FILE           record the run (frame times and input) to a replay file\n" +
         "  --replay FILE           play a recorded run back (headless or in the window)\n" +
-        "  --verbose               every log line on standard error too (else warnings and errors only)\n";
+        "  --verbose               every log line on standard error too (else warnings and errors only)\n" +
+        "  --audio-out FILE.wav    write the whole sound mix of the run to a WAV file (48 kHz stereo float)\n" +
+        "  --mute                  start with the sound off (M toggles)\n";
 
     private const int MinSize = 64;
     private const int MaxSize = 16384;
@@ -74,6 +76,7 @@ public static class CommandLine
                     "--autopilot" => o with { Autopilot = true },
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--mute" => o with { Mute = true },
                     "--verbose" => o with { Verbose = true },
                     _ => o with { Help = true },
                 };
@@ -116,6 +119,14 @@ public static class CommandLine
                 case "--replay":
                     error = NonEmpty(name, value);
                     o = o with { Replay = value };
+                    break;
+                case "--audio-out":
+                    error = NonEmpty(name, value);
+                    if (error is null && !value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"option '{name}': '{value}' must name a .wav file";
+                    }
+                    o = o with { AudioOut = value };
                     break;
                 case "--screenshot-at":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0)
@@ -178,11 +189,11 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--verbose" or "--help" or "-h";
+    private static bool IsFlag(string name) => name is "--reset" or "--autopilot" or "--headless" or "--fullscreen" or "--verbose" or "--mute" or "--help" or "-h";
 
     private static bool IsKnown(string name) => IsFlag(name) || name is
         "--data-dir" or "--levels" or "--seed" or "--screenshot" or "--screenshot-at" or "--frames" or "--content" or "--width" or "--height"
-        or "--record" or "--replay";
+        or "--record" or "--replay" or "--audio-out";
 
     private static string? NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? $"option '{name}' needs a non-empty value" : null;

@@ -2,6 +2,7 @@ using Haulwick.Content;
 using Haulwick.Content.Autopilot;
 using Haulwick.Content.Levels;
 using Haulwick.Content.Running;
+using Haulwick.Content.Sounds;
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Storage;
@@ -138,6 +139,10 @@ public sealed class GameSession : IDisposable
                     runner.Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
                 }
             }
+            if (options.AudioOut is not null || !options.Headless)
+            {
+                AttachAudio(runner, options);
+            }
         }
         catch
         {
@@ -177,7 +182,21 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runner.End();
+        Engine.Audio?.Dispose();
         this.data.Dispose();
+    }
+
+    /// <summary>The sound: for the speakers in a window, and into the WAV file with <c>--audio-out</c>.</summary>
+    private static void AttachAudio(GameRunner runner, HostOptions options)
+    {
+        try
+        {
+            GameAudioSetup.Attach(runner.Engine, options.AudioOut, options.Mute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException($"option '--audio-out': cannot write '{options.AudioOut}': {e.Message}", e);
+        }
     }
 
     private void TakeFigures()
@@ -192,3 +211,6 @@ public sealed class GameSession : IDisposable
         }
     }
 }
+
+/// <summary>The WAV file of <c>--audio-out</c> could not be written; the message says which and why.</summary>
+public sealed class AudioOutException(string message, Exception inner) : Exception(message, inner);

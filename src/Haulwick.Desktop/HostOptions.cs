@@ -34,6 +34,12 @@ public sealed record HostOptions
     /// <summary>Play this replay file back instead of reading input.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>The WAV file that receives the whole sound mix of the run.</summary>
+    public string? AudioOut { get; init; }
+
+    /// <summary>Start with the sound off (M toggles it in the window).</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Game time at which to save the screenshot, when one is asked for.</summary>
     public float ScreenshotTime => ScreenshotAt ?? DefaultScreenshotAt;
 }

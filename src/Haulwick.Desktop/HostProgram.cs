@@ -46,6 +46,12 @@ public static class HostProgram
         ReplayReader? replay = null;
         if (o.Replay is { } replayPath)
         {
+            if (RegularFile.Kind(replayPath) is { } kind && kind != "file")
+            {
+                // A folder cannot be read, and a named pipe would wait for a writer for ever.
+                Console.Error.WriteLine($"error: option '--replay': '{replayPath}' is a {kind}, not a file");
+                return ExitBadArguments;
+            }
             try
             {
                 replay = ReplayReader.Open(replayPath);
@@ -78,6 +84,11 @@ public static class HostProgram
             session = GameSession.Create(o, dataDir, build, replay);
         }
         catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadArguments;
+        }
+        catch (AudioOutException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitBadArguments;

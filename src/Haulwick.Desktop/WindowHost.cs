@@ -48,6 +48,13 @@ internal sealed class WindowHost(GameSession session)
             engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
         }
         int exitCode = 0;
+        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
+        if (speakers is null && o.AudioOut is null && engine.Audio is { } unheard)
+        {
+            // Nobody hears the mix and nothing records it: skip making it.
+            unheard.Dispose();
+            engine.Audio = null;
+        }
         gpu = new GpuResources(engine.Log.Warning);
         var fonts = new FontCache(fontDir);
         try
@@ -84,6 +91,10 @@ internal sealed class WindowHost(GameSession session)
                 allocStart = allocNow;
 
                 window.BetweenFrames();
+                if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.Audio is { } audio)
+                {
+                    audio.Muted = !audio.Muted;
+                }
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
@@ -96,6 +107,7 @@ internal sealed class WindowHost(GameSession session)
                     played = false;
                     break;
                 }
+                speakers?.Pump();
                 rs.End(FramePhase.Tick);
 
                 Raylib.BeginDrawing();
@@ -155,6 +167,7 @@ internal sealed class WindowHost(GameSession session)
         {
             window.Closing();
             window.Dispose();
+            speakers?.Dispose();
             fonts.Dispose();
             gpu.Dispose();
             engine.Ui.MeasureText = null!;

@@ -35,6 +35,9 @@ public class CommandLineTests
         { ["--replay", "r", "--levels", "1"], "option '--levels' cannot be used with '--replay'" },
         { ["--replay", "r", "--reset"], "option '--reset' cannot be used with '--replay'" },
         { ["--replay", "r", "--record", "s"], "option '--record' cannot be used with '--replay'" },
+        { ["--audio-out", "mix.mp3"], "option '--audio-out': 'mix.mp3' must name a .wav file" },
+        { ["--audio-out"], "option '--audio-out' needs a value" },
+        { ["--mute=1"], "option '--mute' takes no value" },
     };
 
     [Theory]
@@ -52,7 +55,7 @@ public class CommandLineTests
         ParseResult r = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--reset", "--autopilot", "--levels", "3", "--seed", "-7",
             "--screenshot", "out/s.PNG", "--screenshot-at=2.5", "--frames", "100", "--content", "c",
-            "--width", "800", "--height=600", "--fullscreen", "--record", "run.replay",
+            "--width", "800", "--height=600", "--fullscreen", "--record", "run.replay", "--audio-out", "runs/mix.WAV", "--mute",
         ]);
         Assert.True(r.Ok, r.Error);
         HostOptions o = r.Options!;
@@ -61,6 +64,7 @@ public class CommandLineTests
             (o.DataDir, o.Reset, o.Autopilot, o.Levels, o.Seed, o.Screenshot, o.ScreenshotTime, o.Frames, o.Content, o.Width, o.Height, o.Fullscreen, o.Headless));
         Assert.Equal(("run.replay", null), (o.Record, o.Replay));
         Assert.Equal("r", CommandLine.Parse(["--replay", "r", "--headless"]).Options!.Replay);
+        Assert.Equal(("runs/mix.WAV", true), (o.AudioOut, o.Mute));
     }
 
     [Fact]
@@ -68,6 +72,7 @@ public class CommandLineTests
     {
         HostOptions o = CommandLine.Parse([]).Options!;
         Assert.Equal(((int?)null, (int?)null, false, false, (string?)null, HostOptions.DefaultScreenshotAt), (o.Width, o.Height, o.Reset, o.Fullscreen, o.Screenshot, o.ScreenshotTime));
+        Assert.Equal(((string?)null, false), (o.AudioOut, o.Mute));
         Assert.True(CommandLine.Parse(["--headless", "--autopilot", "--frames", "5"]).Ok);
     }
 }

@@ -219,6 +219,51 @@ public sealed partial class DataFolderTests : IDisposable
         Assert.Equal(0, third.ExitCode);
     }
 
+    /// <summary>
+    /// A folder or a named pipe given where the command line or the build list wants a file, or a
+    /// file where it wants a folder: exit 2 at once (a pipe is never opened), naming it, and the
+    /// data folder is not made.
+    /// </summary>
+    [Theory]
+    [InlineData("--replay", "folder", "is a folder, not a file")]
+    [InlineData("--replay", "pipe", "is a named pipe, not a file")]
+    [InlineData("--content", "file", "is a file, not a folder")]
+    [InlineData("--content", "pipe as level", "is a named pipe, not a file")]
+    [InlineData("--content", "pipe as build list", "is a named pipe, not a file")]
+    public void A_path_of_the_wrong_kind_exits_2_at_once_naming_it(string option, string what, string said)
+    {
+        string target = Path.Combine(this.dir, "given");
+        string named = target;
+        switch (what)
+        {
+            case "folder":
+                Directory.CreateDirectory(target);
+                break;
+            case "pipe":
+                MakeFifo(target);
+                break;
+            case "file":
+                File.WriteAllText(target, "{}");
+                break;
+            default:
+                Directory.CreateDirectory(target);
+                string shipped = Path.Combine(AppContext.BaseDirectory, "levels");
+                File.Copy(Path.Combine(shipped, "01-meadow-run.json"), Path.Combine(target, "a.json"));
+                File.WriteAllText(Path.Combine(target, "build.json"), """{ "scenes": [ { "name": "A", "level": "a.json" } ] }""");
+                named = what == "pipe as level" ? "a.json" : "build.json";
+                File.Delete(Path.Combine(target, named));
+                MakeFifo(Path.Combine(target, named));
+                break;
+        }
+
+        string[] stop = option == "--replay" ? [] : ["--frames", "10"];
+        var r = HostProcess.Run(["--data-dir", this.Data, "--headless", .. stop, option, target], underXvfb: false, timeoutSeconds: 30);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(Path.GetFileName(named), r.StdErr, StringComparison.Ordinal);
+        Assert.Contains(said, r.StdErr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(this.Data));
+    }
+
     private static void MakeFifo(string path)
     {
         using var p = Process.Start("mkfifo", [path])!;

@@ -53,4 +53,37 @@ public class RunOverridesTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Reset_LeavesTheSettingsAlone_AndACorruptSettingsFileIsKeptAsideWhilePlayGoesOn()
+    {
+        string dir = Directory.CreateTempSubdirectory("haulwick-reset-").FullName;
+        try
+        {
+            string settings = Path.Combine(dir, "settings.json");
+            string kept = "{\n  \"masterVolume\": 30,\n  \"fromElsewhere\": [1]\n}\n";
+            File.WriteAllText(settings, kept);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"Coins\": 12}");
+            var r = HostProcess.Run(["--data-dir", dir, "--headless", "--autopilot", "--frames", "30", "--reset"], underXvfb: false);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            // The run itself may store a change (the help goes at the autopilot's first hold), but nothing is forgotten.
+            using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)))
+            {
+                Assert.Equal(30, doc.RootElement.GetProperty("masterVolume").GetInt32());
+                Assert.Equal(1, doc.RootElement.GetProperty("fromElsewhere")[0].GetInt32());
+            }
+
+            Assert.DoesNotContain("12", File.ReadAllText(Path.Combine(dir, "prefs.json")), StringComparison.Ordinal);
+
+            File.WriteAllText(settings, "{\"masterVolume\": ");
+            r = HostProcess.Run(["--data-dir", dir, "--headless", "--autopilot", "--frames", "30"], underXvfb: false);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            Assert.Equal("{\"masterVolume\": ", File.ReadAllText(settings + ".corrupt"));
+            Assert.Contains("settings.json: is not a valid settings file", r.StdErr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

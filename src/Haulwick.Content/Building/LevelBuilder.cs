@@ -92,6 +92,11 @@ public static class LevelBuilder
         var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
         truck.Drive.iControls = hud.Controls;
         truck.Cargo.gearHelperText = hud.GearHint;
+        hud.Logs.cargo = truck.Cargo;
+        hud.Guide.truck = truck.Root;
+        hud.Guide.controls = hud.Controls;
+        hud.Guide.centreLine = level.RoadCentreLine;
+        hud.Guide.widths = level.RoadWidths;
 
         var failure = BuildFailureVolume(scene, level, ground, triggerLayer);
 
@@ -127,10 +132,17 @@ public static class LevelBuilder
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
 
+        var sound = truck.Root.AddComponent<SoundDirector>();
+        sound.Truck = truck;
+        sound.Hud = hud;
+        sound.FailurePanel = failurePanel;
+        sound.Coins = coins;
+        sound.Level = level;
+
         var cameraObject = scene.CreateObject("camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Far = MathF.Max(level.Sky.FogEnd + 50f, 300f);
+        camera.Far = CameraFar(level);
         Vector3 back = -level.Path.ForwardAt(level.StartDistance);
         cameraObject.Position = level.Start + back * level.Camera.Distance + Vector3.UnitY * level.Camera.Height;
         cameraObject.Rotation = level.Path.RotationAt(level.StartDistance);
@@ -221,6 +233,12 @@ public static class LevelBuilder
         var grass = new Material(level.Terrain.Colour, level.Terrain.Ground == RoadSurface.Dirt ? ProceduralTextures.Dirt : ProceduralTextures.Grass) { Name = "ground" };
         ground.Build(scene, world, grass, groundLayer, 0.9f);
 
+        // Past the grid the ground goes on to beyond what the camera sees from the edge; the edge itself
+        // keeps the truck well inside the solid ground.
+        float horizon = CameraFar(level) + 50f;
+        WorldEdge.BuildSkirt(scene, world, ground, grass, horizon);
+        WorldEdge.BuildEdge(scene, world, level, ground, look.Box);
+
         bool dirt = level.Surface == RoadSurface.Dirt;
         var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
         var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
@@ -233,7 +251,7 @@ public static class LevelBuilder
         {
             var obj = scene.CreateObject("water", world);
             var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water");
+            r.Mesh = FlatQuad(ground, water.Level, 10f, Vector3.UnitY, "water", horizon);
             r.SharedMaterial = new Material(new Color(0.8f, 0.9f, 1f, 0.92f), ProceduralTextures.Water) { Name = "water" };
             r.CastShadows = false;
             var scroll = obj.AddComponent<ScrollingTexture>();
@@ -254,11 +272,14 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>How far the camera sees: past the fog's end, where everything has faded into the sky.</summary>
+    internal static float CameraFar(LevelDefinition level) => MathF.Max(level.Sky.FogEnd + 50f, 300f);
+
     /// <summary>One flat quad over the whole map at a height, textured every <paramref name="tile"/> metres.</summary>
-    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name)
+    private static Mesh FlatQuad(Ground g, float y, float tile, Vector3 facing, string name, float beyond = 200f)
     {
         var data = new MeshBuilder();
-        float x0 = g.MinX - 200f, x1 = g.MaxX + 200f, z0 = g.MinZ - 200f, z1 = g.MaxZ + 200f;
+        float x0 = g.MinX - beyond, x1 = g.MaxX + beyond, z0 = g.MinZ - beyond, z1 = g.MaxZ + beyond;
         int a = data.Vertex(new Vector3(x0, y, z0), new Vector2(x0 / tile, z0 / tile));
         int b = data.Vertex(new Vector3(x1, y, z0), new Vector2(x1 / tile, z0 / tile));
         int c = data.Vertex(new Vector3(x1, y, z1), new Vector2(x1 / tile, z1 / tile));

@@ -1,3 +1,6 @@
+using com.Quorvan.Haulwick.Car;
+using com.Quorvan.Haulwick.UI;
+using System.Globalization;
 using System.Numerics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Rendering;
@@ -123,7 +126,10 @@ public sealed class ModalPanels : Component
                 if (behind[i].ActiveSelf)
                 {
                     behind[i].SetActive(false);
-                    hidden.Add(behind[i]);
+                    if (!hidden.Contains(behind[i]))
+                    {
+                        hidden.Add(behind[i]);
+                    }
                 }
             }
         }
@@ -146,5 +152,164 @@ public sealed class ModalPanels : Component
         }
 
         IsModal = modal;
+    }
+}
+
+/// <summary>
+/// The logs-left counter of the interface: shows "left/total" for the truck's cargo and, when logs are
+/// thrown, a short "−n" beside it that fades out over <see cref="markSeconds"/>.
+/// </summary>
+public sealed class LogCounter : Component
+{
+    public CargoDisplacer? cargo;
+
+    public TextLabel? count;
+
+    /// <summary>The "−n" beside the counter; hidden until logs are thrown.</summary>
+    public TextLabel? lostMark;
+
+    public float markSeconds = 1.5f;
+
+    private int total = -1;
+    private int shown = -1;
+    private int lostInMark;
+    private float markLeft;
+
+    protected override void LateUpdate()
+    {
+        if (cargo == null || count == null)
+        {
+            return;
+        }
+
+        int left = cargo.CargoCount;
+        if (total < 0)
+        {
+            total = left;
+        }
+
+        if (shown >= 0 && left < shown)
+        {
+            lostInMark = markLeft > 0f ? lostInMark + shown - left : shown - left;
+            markLeft = markSeconds;
+        }
+
+        if (left != shown)
+        {
+            shown = left;
+            count.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", left, total);
+        }
+
+        if (lostMark == null)
+        {
+            return;
+        }
+
+        markLeft = MathF.Max(0f, markLeft - Engine.Time.DeltaTime);
+        bool show = markLeft > 0f;
+        if (show)
+        {
+            lostMark.Text = string.Format(CultureInfo.InvariantCulture, "\u2212{0}", lostInMark);
+            lostMark.Color = lostMark.Color.WithAlpha(MathF.Min(1f, markLeft / (markSeconds * 0.5f)));
+        }
+
+        if (lostMark.SceneObject.ActiveSelf != show)
+        {
+            lostMark.SceneObject.SetActive(show);
+        }
+    }
+}
+
+/// <summary>
+/// Points back to the road when the truck has left it: while the truck's centre is more than
+/// <see cref="offRoad"/> metres beyond the road's edge, the guide label shows "Back to the road" with an
+/// arrow to the side the road lies on, as the driver sees it; on the road it is hidden.
+/// </summary>
+public sealed class RoadGuide : Component
+{
+    public SceneObject? truck;
+
+    public TextLabel? label;
+
+    /// <summary>Once these are stopped (the level is over) the guide stays hidden.</summary>
+    public ControlsAssist? controls;
+
+    /// <summary>The road's centre line, a point a metre, and its width at each point.</summary>
+    public IReadOnlyList<Vector3> centreLine = [];
+
+    public IReadOnlyList<float> widths = [];
+
+    /// <summary>How far past the road's edge the truck's centre may go before the guide shows, metres.</summary>
+    public float offRoad = 2.5f;
+
+    private int nearest;
+
+    /// <summary>Whether the guide shows, and to which side (−1 left, +1 right) the road lies from the truck.</summary>
+    public bool IsShown { get; private set; }
+
+    public int Side { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        if (truck == null || label == null || centreLine.Count == 0)
+        {
+            return;
+        }
+
+        Vector3 pos = truck.Position;
+        nearest = Nearest(pos);
+        Vector3 road = centreLine[nearest];
+        Vector2 flat = new(road.X - pos.X, road.Z - pos.Z);
+        float away = flat.Length() - widths[Math.Min(nearest, widths.Count - 1)] * 0.5f;
+        bool show = away > offRoad && controls is not { isStopped: true };
+        if (show)
+        {
+            Vector3 local = Vector3.Transform(road - pos, Quaternion.Inverse(truck.Rotation));
+            int side = local.X >= 0f ? 1 : -1;
+            if (side != Side || !IsShown)
+            {
+                label.Text = side > 0 ? "Back to the road \u2192" : "\u2190 Back to the road";
+            }
+
+            Side = side;
+        }
+
+        IsShown = show;
+        if (label.SceneObject.ActiveSelf != show)
+        {
+            label.SceneObject.SetActive(show);
+        }
+    }
+
+    /// <summary>The nearest centre-line point: searched near the last one, and over the whole line when that is far.</summary>
+    private int Nearest(Vector3 p)
+    {
+        int best = Math.Clamp(nearest, 0, centreLine.Count - 1);
+        float bestD = Flat(centreLine[best], p);
+        int from = Math.Max(0, best - 40), to = Math.Min(centreLine.Count - 1, best + 40);
+        for (int i = from; i <= to; i++)
+        {
+            float d = Flat(centreLine[i], p);
+            if (d < bestD)
+            {
+                (best, bestD) = (i, d);
+            }
+        }
+
+        if (bestD > 40f * 40f)
+        {
+            for (int i = 0; i < centreLine.Count; i++)
+            {
+                float d = Flat(centreLine[i], p);
+                if (d < bestD)
+                {
+                    (best, bestD) = (i, d);
+                }
+            }
+        }
+
+        return best;
+
+        static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
     }
 }

@@ -132,6 +132,20 @@ public enum TreeKind
 }
 
 /// <summary>
+/// How loud each bed of the level's background sound is, 0 (none) to 1: wind, birds (open country), and
+/// water lapping, which swells as the truck nears the water's edge.
+/// </summary>
+public sealed record AmbienceSpec(float Wind, float Birds, float Water)
+{
+    public const float DefaultWind = 0.5f;
+    public const float DefaultBirds = 0.5f;
+    public const float DefaultWater = 0.7f;
+
+    /// <summary>What a level without the field gets: wind and birds, and water where the terrain has some.</summary>
+    public static AmbienceSpec For(TerrainSpec terrain) => new(DefaultWind, DefaultBirds, terrain.Water is null ? 0f : DefaultWater);
+}
+
+/// <summary>
 /// Scenery density: trees and rocks per hectare, kept <see cref="Clearance"/> metres clear of the road's
 /// edges; <see cref="Leaves"/> tints the tree crowns (green pines, autumn birches, snowy firs), and
 /// <see cref="Kinds"/> weighs the kinds of tree against each other (pines alone unless a level says).
@@ -176,7 +190,7 @@ public sealed class LevelDefinition
 {
     internal LevelDefinition(string file, string name, IReadOnlyList<RoadNode> road, RoadSurface surface, RoadPath path,
         TerrainSpec terrain, IReadOnlyList<Obstacle> obstacles, IReadOnlyList<CoinPlacement> coins, TruckSpec truck,
-        float startDistance, float finishDistance, CameraSpec camera, SkySpec sky, ScenerySpec scenery)
+        float startDistance, float finishDistance, CameraSpec camera, SkySpec sky, ScenerySpec scenery, AmbienceSpec ambience)
     {
         File = file;
         Name = name;
@@ -192,6 +206,7 @@ public sealed class LevelDefinition
         Camera = camera;
         Sky = sky;
         Scenery = scenery;
+        Ambience = ambience;
         var line = new List<Vector3>();
         var widths = new List<float>();
         for (float s = startDistance; ; s += 1f)
@@ -242,6 +257,8 @@ public sealed class LevelDefinition
     public SkySpec Sky { get; }
 
     public ScenerySpec Scenery { get; }
+
+    public AmbienceSpec Ambience { get; }
 
     /// <summary>The road's length along its centre line, metres.</summary>
     public float RoadLength => Path.Length;

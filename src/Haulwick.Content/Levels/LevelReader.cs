@@ -246,8 +246,10 @@ public static class LevelReader
         };
         sc?.Done();
 
+        var ambience = ReadAmbience(f.Object("ambience"), terrain);
+
         f.Done();
-        return new LevelDefinition(f.File, name, nodes, surface, path, terrain, obstacles, coins, truck, start, finish, camera, sky, scenery);
+        return new LevelDefinition(f.File, name, nodes, surface, path, terrain, obstacles, coins, truck, start, finish, camera, sky, scenery, ambience);
     }
 
     private static TerrainSpec ReadTerrain(JsonFields? t)
@@ -376,6 +378,24 @@ public static class LevelReader
         }
 
         return tuning;
+    }
+
+    private static AmbienceSpec ReadAmbience(JsonFields? a, TerrainSpec terrain)
+    {
+        var standard = AmbienceSpec.For(terrain);
+        if (a is null)
+        {
+            return standard;
+        }
+
+        var ambience = new AmbienceSpec(a.Number("wind", 0f, 1f, standard.Wind), a.Number("birds", 0f, 1f, standard.Birds), a.Number("water", 0f, 1f, standard.Water));
+        if (ambience.Water > 0f && terrain.Water is null)
+        {
+            throw a.FailField("water", "needs terrain.water: this level has no water to hear");
+        }
+
+        a.Done();
+        return ambience;
     }
 
     private static readonly Dictionary<string, TreeKind> TreeKinds = new()

@@ -62,6 +62,11 @@ public sealed class HudParts
 
     public required Button RetryButton { get; init; }
 
+    /// <summary>The logs-left counter under the coin counter, with its short "−1" when a log is thrown.</summary>
+    public required LogCounter Logs { get; init; }
+
+    /// <summary>"Back to the road", with an arrow, while the truck is off the road.</summary>
+    public required RoadGuide Guide { get; init; }
     /// <summary>The pause button, top left: the pointer's way to the pause menu.</summary>
     public required Button PauseButton { get; init; }
 
@@ -176,6 +181,20 @@ public static class HudPrefab
         coinTarget.Position = new Vector3(0f, 60f, 0f);
         coinTarget.AddComponent<CameraAnchor>();
 
+        // Logs left, under the coin counter, with a short "−1" to its left when one is thrown.
+        var logPanel = ui.Rect("Log Counter", root, new(1f, 0f), new(-125f, 128f), new(210f, 60f));
+        ui.Image(logPanel, Panel, 30f, raycast: false);
+        var logIcon = ui.Rect("Log Icon", logPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 22f));
+        ui.Image(logIcon, new Color(0.62f, 0.42f, 0.24f), 11f, raycast: false);
+        var logEnd = ui.Rect("Log End", logIcon, new(1f, 0.5f), new(-9f, 0f), new(18f, 18f));
+        ui.Image(logEnd, new Color(0.86f, 0.7f, 0.48f), 9f, raycast: false);
+        var logsLeft = ui.ShadowedLabel("Logs Left", logPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 50f), "0/0", 32f, Text, TextAlignment.Right);
+        var logLost = ui.ShadowedLabel("Log Lost", root, new(1f, 0f), new(-262f, 128f), new(80f, 50f), "\u22121", 34f, Warn, TextAlignment.Right);
+        logLost.SceneObject.SetActive(false);
+        var logCounter = logPanel.AddComponent<LogCounter>();
+        logCounter.count = logsLeft;
+        logCounter.lostMark = logLost;
+
         // Progress along the road, top centre, with the level label under it.
         var progressObj = ui.Rect("Progress", root, new(0.5f, 0f), new(0f, 34f), new(520f, 18f));
         ui.Image(progressObj, new Color(0f, 0f, 0f, 0.45f), 9f, raycast: false);
@@ -201,6 +220,12 @@ public static class HudPrefab
         ui.Hint(hintText, "Stuck? Slide to R and back up", "Stuck? Press R and back up", "Stuck? D-pad down to R, back up");
         hint.SetActive(false);
 
+        // Off the road: which way back, under the gear hint.
+        var guideLabel = ui.ShadowedLabel("Road Guide", root, new(0.5f, 0f), new(0f, 218f), new(640f, 60f), "Back to the road", 40f, Accent);
+        guideLabel.SceneObject.SetActive(false);
+        var guide = root.AddComponent<RoadGuide>();
+        guide.label = guideLabel;
+
         // Pause button, top left, and the frame-time counter under it (shown by the setting).
         var pauseButton = ui.Button("Pause Button", root, new(0f, 0f), new(56f, 50f), new(68f, 60f), "II", Panel);
         var frameTime = ui.Label("Frame Time", root, new(0f, 0f), new(90f, 104f), new(150f, 28f), "", 20f, Text, TextAlignment.Left, bold: false);
@@ -214,7 +239,7 @@ public static class HudPrefab
         pauseButton.OnClick.Bind(pause.Menu, nameof(PauseMenu.Pause), pause.Menu.Pause);
         var modal = root.AddComponent<ModalPanels>();
         modal.panels = [failPanel, end.Canvas.SceneObject];
-        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help];
+        modal.behind = [wheelBack, wheelCaption.SceneObject.Parent!, gearPanel, hint, help, guideLabel.SceneObject.Parent!];
         modal.held = [wheel];
 
         return new HudParts
@@ -240,6 +265,8 @@ public static class HudPrefab
             FailPanel = failPanel,
             FailSwitch = failPanel.AddComponent<PanelSwitch>(),
             RetryButton = retry,
+            Logs = logCounter,
+            Guide = guide,
             PauseButton = pauseButton,
             PauseMenu = pause.Menu,
             PauseCanvas = pause.Canvas,

@@ -121,7 +121,7 @@ internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
 /// </summary>
 internal sealed class FontCache(string fontDirectory) : IDisposable
 {
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2605, 0x2606]).ToArray();
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2605, 0x2606, 0x2190, 0x2192, 0x2212]).ToArray();
     private readonly Dictionary<(int Size, bool Bold), Font> fonts = [];
 
     public Font Get(float size, bool bold)

@@ -121,10 +121,13 @@ public class GameManager : Component
         OnLevelFailed.Raise();
     }
 
-    /// <summary>Counts one collected coin and shows the new total; stores nothing.</summary>
+    /// <summary>Counts one collected coin and shows the new total (saturating at the largest whole number); stores nothing.</summary>
     public void PickupHandler()
     {
-        coins++;
+        if (coins < int.MaxValue)
+        {
+            coins++;
+        }
         coinTextElement.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 

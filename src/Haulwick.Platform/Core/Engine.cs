@@ -1,4 +1,5 @@
 using Haulwick.Platform.Analytics;
+using Haulwick.Platform.Audio;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Scenes;
 using Haulwick.Platform.Storage;
@@ -91,6 +92,9 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The game's sound, when the host gives it one; null (no sound at all) in tests and tools.</summary>
+    public GameAudio? Audio { get; set; }
 
     /// <summary>
     /// While true the game stands still: <see cref="Tick"/> only routes the input to the widgets (so a

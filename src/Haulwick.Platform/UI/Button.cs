@@ -26,6 +26,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
             return false;
         }
 
+        Engine.Ui.NotifyClicked(this);
         OnClick.Raise();
         return true;
     }

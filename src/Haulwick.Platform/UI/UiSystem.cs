@@ -36,6 +36,9 @@ public sealed class UiSystem
 
     public HostInput Input { get; } = new();
 
+    /// <summary>Raised for every click of an interactable button, before its own handlers (the click sound listens here).</summary>
+    public event Action<Button>? ButtonClicked;
+
     public Engine Engine => engine;
 
     /// <summary>
@@ -862,4 +865,6 @@ public sealed class UiSystem
                 CornerRadius = radius,
             };
     }
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button);
 }

@@ -38,7 +38,7 @@ public sealed class ContentLibraryTests : IDisposable
         // two drift apart the level is still refused instead of running without a truck.
         var l = library.Levels[2];
         var slow = new LevelDefinition(l.File, l.Name, l.Road, l.Surface, l.Path, l.Terrain, l.Obstacles, l.Coins, l.Truck with { MaxSpeed = 0.5f },
-            l.StartDistance, l.FinishDistance, l.Camera, l.Sky, l.Scenery);
+            l.StartDistance, l.FinishDistance, l.Camera, l.Sky, l.Scenery, l.Ambience);
         string? problem = ContentLibrary.BuildProblem(slow);
         Assert.NotNull(problem);
         Assert.Contains("MaxSpeed", problem, StringComparison.Ordinal);

@@ -21,7 +21,8 @@ public class LevelFormatTests
           "coins": [ { "at": 20, "count": 3 } ],
           "truck": { "logs": 6, "maxSpeed": 10, "colour": [0.2, 0.3, 0.4] },
           "finish": { "at": 190 },
-          "sky": { "fogStart": 50, "fogEnd": 300 }
+          "sky": { "fogStart": 50, "fogEnd": 300 },
+          "ambience": { "wind": 0.8, "birds": 0, "water": 0.7 }
         }
         """;
 
@@ -38,6 +39,7 @@ public class LevelFormatTests
         Assert.Equal(-3f, level.Terrain.Water!.Level);
         Assert.Equal(new Haulwick.Platform.Core.Color(0.7f, 0.8f, 0.6f), level.Terrain.Colour);
         Assert.Equal(new Haulwick.Platform.Core.Color(0.9f, 0.5f, 0.1f), level.Scenery.Leaves);
+        Assert.Equal(new AmbienceSpec(0.8f, 0f, AmbienceSpec.DefaultWater), level.Ambience);
         Assert.Equal([(TreeKind.Birch, 2f), (TreeKind.Dead, 1f)], level.Scenery.Kinds);
         Assert.Equal(TreeKind.Birch, level.Scenery.Pick(0.6f));
         Assert.Equal(TreeKind.Dead, level.Scenery.Pick(0.7f));
@@ -119,6 +121,10 @@ public class LevelFormatTests
         { "sky.fogEnd", "40", "sky.fogEnd: must be greater than fogStart (50)" },
         { "terrain.water.level", "true", "terrain.water.level: must be a number" },
         { "camera", "3", "camera: must be an object" },
+        { "ambience.wind", "1.5", "ambience.wind: must be at most 1 (it is 1.5)" },
+        { "ambience.birds", "\"many\"", "ambience.birds: must be a number" },
+        { "ambience.rain", "1", "ambience.rain: is not a known field" },
+        { "terrain.water", "null", "ambience.water: needs terrain.water: this level has no water to hear" },
     };
 
     [Theory]

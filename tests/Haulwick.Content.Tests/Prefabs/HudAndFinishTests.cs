@@ -184,6 +184,30 @@ public class HudAndFinishTests(ITestOutputHelper output)
         Assert.False(h.GearHint.ActiveInHierarchy, "the gear hint shows through the panel");
     }
 
+    /// <summary>The HUD counts the logs left; a hit that throws one says so with a short "−1" by the counter.</summary>
+    [Fact]
+    public void The_log_counter_shows_the_logs_left_and_a_short_minus_one_for_a_thrown_log()
+    {
+        var world = new Building.LevelWorld();
+        var built = world.Load(0);
+        var logs = built.Hud.Logs;
+        int total = built.Truck.Cargo.CargoCount;
+        world.Run(0.1f);
+        Assert.Equal($"{total}/{total}", logs.count!.Text);
+        Assert.False(logs.lostMark!.SceneObject.ActiveInHierarchy);
+
+        var truck = built.Truck;
+        truck.Cargo.OnContactStart(new Haulwick.Platform.Physics.Contact(truck.Body, null, built.Hud.Root, Vector3.Zero, Vector3.UnitY));
+        world.Run(0.2f);
+        Assert.Equal($"{total - 1}/{total}", logs.count.Text);
+        Assert.True(logs.lostMark.SceneObject.ActiveInHierarchy);
+        Assert.Equal("\u22121", logs.lostMark.Text);
+
+        world.Run(2f);
+        Assert.False(logs.lostMark.SceneObject.ActiveInHierarchy, "the mark is short");
+        Assert.Equal($"{total - 1}/{total}", logs.count.Text);
+    }
+
     [Fact]
     public void A_coin_is_a_spinning_trigger_on_the_coin_layer_that_flies_off_when_collected()
     {

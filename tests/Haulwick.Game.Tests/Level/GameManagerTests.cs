@@ -152,6 +152,20 @@ public class GameManagerTests
         Assert.Equal(42, r.World.Store.GetInt("Coins"));
     }
 
+    /// <summary>A total at the largest whole number stays there: a pickup never wraps it round to a negative total.</summary>
+    [Fact]
+    public void The_coin_total_saturates_instead_of_overflowing()
+    {
+        var r = Build();
+        r.World.Store.SetInt("Coins", int.MaxValue - 1);
+        r.Manager.LoadCoins();
+        r.Coins[0].OnTriggerEnter(r.Visitor);
+        r.Coins[1].OnTriggerEnter(r.Visitor);
+        r.Manager.SaveCoins();
+        Assert.Equal(int.MaxValue, r.Manager.Coins);
+        Assert.Equal(int.MaxValue, r.World.Store.GetInt("Coins"));
+    }
+
     [Fact]
     public void Pickups_before_LoadCoins_count_from_zero_and_a_save_replaces_the_total()
     {

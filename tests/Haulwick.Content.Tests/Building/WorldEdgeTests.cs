@@ -1,0 +1,125 @@
+using System.Numerics;
+using Haulwick.Content.Building;
+using Haulwick.Platform.Rendering;
+using Xunit.Abstractions;
+
+namespace Haulwick.Content.Tests.Building;
+
+/// <summary>
+/// The world has edges: a fence or wall the truck cannot pass, ground beyond it out to where the camera
+/// stops seeing, and off the road a guide back to it.
+/// </summary>
+public class WorldEdgeTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// The truck is set down a few metres inside the edge, facing out, and driven at it flat out: on both
+    /// sides of the road along its length and past both its ends. It never gets more than a truck's
+    /// length beyond the edge's line (it stops at the fence, or falls into a drop or the water first).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelBuilderTests.ShippedScenes), MemberType = typeof(LevelBuilderTests))]
+    public void TheTruckDrivenAtEachEdge_IsStoppedThere_AndTheGroundReachesTheHorizon(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        var level = built.Definition;
+        var path = level.Path;
+        float reach = WorldEdge.Reach(level);
+        float length = path.Length;
+        int groundLayer = world.Engine.Physics.Layers.NameToLayer("Ground");
+
+        var drives = new List<(Vector3 From, Vector3 Out, string Name)>();
+        foreach (float f in new[] { 0.2f, 0.5f, 0.8f })
+        {
+            float s = length * f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 o = path.RightAt(s) * side;
+                drives.Add((path.PointAt(s) + o * (reach - 7f), o, $"{(side < 0 ? "left" : "right")} of {s:0} m"));
+            }
+        }
+
+        drives.Add((path.PointAt(0f) - path.ForwardAt(0f) * (reach - 7f), -path.ForwardAt(0f), "before the road's start"));
+        drives.Add((path.PointAt(length) + path.ForwardAt(length) * (reach - 7f), path.ForwardAt(length), "past the road's end"));
+
+        var centre = Enumerable.Range(0, (int)length + 1).Select(s => path.PointAt(s)).ToList();
+        var truck = built.Truck;
+        int failures = 0;
+        built.FailureVolume.Initialize(() => failures++);
+        foreach (var (from, outward, name) in drives)
+        {
+            Assert.True(world.Engine.Physics.Raycast(new Vector3(from.X, 800f, from.Z), -Vector3.UnitY, 1600f, out var hit, 1 << groundLayer),
+                $"{level.Name}: no solid ground {name}, {reach - 7f:0} m from the road");
+            truck.Body.IsKinematic = false;
+            truck.Root.Position = hit.Point + Vector3.UnitY * 1.2f;
+            truck.Root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(outward.X, outward.Z));
+            truck.Body.LinearVelocity = outward * 4f;
+            truck.Body.AngularVelocity = Vector3.Zero;
+            float furthest = 0f;
+            int failedBefore = failures;
+            bool fellFirst = false;
+            for (int i = 0; i < 4 * 60 && !fellFirst; i++)
+            {
+                // Throttle on whatever happened before (a drive into the water fails the level and stops the controls).
+                built.Hud.Controls.isStopped = false;
+                built.Hud.Wheel.IsHeld = true;
+                built.Hud.Wheel.Angle = 0f;
+                world.Engine.Tick(1f / 60f);
+                furthest = MathF.Max(furthest, Flat(centre, truck.Root.Position));
+
+                // Over a drop or into the water: the truck falls into the failure volume before it comes to the edge.
+                fellFirst = failures > failedBefore && furthest < reach;
+            }
+
+            output.WriteLine($"{level.Name}, {name}: furthest {furthest - reach:+0.0;-0.0} m from the edge{(fellFirst ? ", fell first" : "")}, ended at {truck.Root.Position}");
+            Assert.True(furthest < reach + 3f, $"{level.Name}: driven {name}, the truck got {furthest - reach:0.0} m past the edge");
+        }
+
+        // From anywhere on the edge the ground goes on as far as the camera sees.
+        var skirt = world.Engine.FindAll<MeshRenderer>().Single(r => r.SceneObject.Name == "ground skirt").Mesh!;
+        Vector3 min = skirt.Vertices.Aggregate(Vector3.Min), max = skirt.Vertices.Aggregate(Vector3.Max);
+        float far = built.Camera.Far;
+        foreach (var (from, outward, _) in drives)
+        {
+            Vector3 edge = from + outward * 7f;
+            Assert.True(edge.X - far > min.X && edge.X + far < max.X && edge.Z - far > min.Z && edge.Z + far < max.Z,
+                $"{level.Name}: the ground ends within {far:0} m of the edge at {edge}");
+        }
+    }
+
+    [Fact]
+    public void OffTheRoad_TheGuidePointsBackToIt()
+    {
+        var world = new LevelWorld();
+        var built = world.Load(0);
+        var level = built.Definition;
+        var guide = built.Hud.Guide;
+        float s = level.StartDistance + 60f;
+        world.Run(0.2f);
+        Assert.False(guide.IsShown);
+
+        foreach (var (side, expected) in new[] { (1f, -1), (-1f, 1) })
+        {
+            // Off to one side of the road, facing down it: the road lies on the other side.
+            built.Truck.Body.IsKinematic = false;
+            built.Truck.Root.Position = level.SurfacePoint(s, side * (level.WidthAt(s) * 0.5f + 10f)) + Vector3.UnitY * 1.5f;
+            built.Truck.Root.Rotation = level.Path.RotationAt(s);
+            built.Truck.Body.LinearVelocity = Vector3.Zero;
+            world.Run(0.5f);
+            Assert.True(guide.IsShown);
+            Assert.Equal(expected, guide.Side);
+            var label = guide.label!;
+            Assert.True(label.SceneObject.ActiveInHierarchy);
+            Assert.Contains("Back to the road", label.Text, StringComparison.Ordinal);
+            Assert.Equal(expected < 0, label.Text.StartsWith('\u2190'));
+        }
+
+        built.Truck.Root.Position = level.SurfacePoint(s, 0f) + Vector3.UnitY * 1.5f;
+        world.Run(0.5f);
+        Assert.False(guide.IsShown);
+        Assert.False(built.Hud.Guide.label!.SceneObject.ActiveInHierarchy);
+    }
+
+    private static float Flat(List<Vector3> centre, Vector3 p) =>
+        MathF.Sqrt(centre.Min(c => (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z)));
+}
