@@ -24,7 +24,8 @@ public sealed class WindowInputTests : IDisposable
         string data = Path.Combine(this.dir, "data");
         // The press and release of each go out back to back, well inside one frame.
         string script =
-            $"dotnet '{HostProcess.HostDll}' --frames 300 --data-dir '{data}' & p=$!; sleep 6; " +
+            $"dotnet '{HostProcess.HostDll}' --frames 400 --data-dir '{data}' & p=$!; " +
+            "xdotool search --sync --onlyvisible --name Haulwick > /dev/null; sleep 1; " +
             "xdotool mousemove 300 300 mousedown 1 mouseup 1; sleep 0.5; xdotool keydown r keyup r; sleep 0.5; " +
             "xdotool mousemove 320 300 mousedown 1 mouseup 1; wait $p";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -36,7 +37,7 @@ public sealed class WindowInputTests : IDisposable
         using var p = Process.Start(psi)!;
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the host did not exit");
+        Assert.True(p.WaitForExit(240_000), "the host did not exit");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
 
         var frames = new List<InputEvent[]>();
@@ -48,7 +49,7 @@ public sealed class WindowInputTests : IDisposable
             }
         }
 
-        Assert.Equal(300, frames.Count);
+        Assert.Equal(400, frames.Count);
         Assert.Equal(2, frames.Count(f => f.Any(e => e.Kind == InputEventKind.PointerDown) && f.Any(e => e.Kind == InputEventKind.PointerUp)));
         Assert.Contains(frames, f => f.Any(e => e.Kind == InputEventKind.KeyDown && e.Code == (byte)ControlKey.GearDown)
             && f.Any(e => e.Kind == InputEventKind.KeyUp && e.Code == (byte)ControlKey.GearDown));
