@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Haulwick.Content;
 using Haulwick.Content.Running;
+using Haulwick.Content.Sounds;
 using Haulwick.Desktop;
 
 namespace Haulwick.Benchmarks;
@@ -27,6 +28,10 @@ public class LevelFrameBenchmark
     [Params("01-meadow-run.json", "02-pinewood-bends.json", "03-kingfisher-crossing.json")]
     public string Level { get; set; } = "01-meadow-run.json";
 
+    /// <summary>With the game's sound as a window plays it (the director and the mix, no device, no recording).</summary>
+    [Params(false, true)]
+    public bool Sound { get; set; }
+
     [GlobalSetup]
     public void CreateContent()
     {
@@ -45,6 +50,11 @@ public class LevelFrameBenchmark
         GameBuild build = GameSession.LoadBuild(options, out string? problem)
             ?? throw new InvalidOperationException($"bench content rejected: {problem}");
         session = GameSession.Create(options, Path.Combine(root, "data"), build);
+        if (Sound)
+        {
+            GameAudioSetup.Attach(session.Engine, null, muted: false);
+        }
+
         Play(WarmUpFrames);
     }
 

@@ -42,7 +42,8 @@ internal static class InputBridge
         (KeyboardKey.Right, ControlKey.FocusRight),
     ];
 
-    private static bool wasFocused = true;
+    // A window that never had the focus (a window system without a focus, a test's virtual screen) is not paused.
+    private static bool wasFocused;
 
     /// <param name="pauseOnFocusLoss">Whether the window losing the focus pauses (not for the autopilot).</param>
     public static void Update(HostInput input, bool pauseOnFocusLoss = true)

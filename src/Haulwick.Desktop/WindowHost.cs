@@ -28,6 +28,7 @@ internal sealed class WindowHost(GameSession session)
         GpuResources? gpu = null;
         var window = new WindowSettings(engine.Settings, size => new Renderer3D(gpu!, size, RenderStats));
         Raylib.SetConfigFlags(window.OpenFlags());
+        Task<Haulwick.Platform.Rendering.TextureData[]> pixels = GpuResources.GenerateTextures();
         Raylib.InitWindow(engine.Settings.Current.WindowWidth, engine.Settings.Current.WindowHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
@@ -59,7 +60,7 @@ internal sealed class WindowHost(GameSession session)
         var fonts = new FontCache(fontDir);
         try
         {
-            gpu.PreloadTextures();
+            gpu.PreloadTextures(pixels);
             window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
@@ -84,6 +85,7 @@ internal sealed class WindowHost(GameSession session)
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
                 {
                     warmUpFrames = rs.Frames;
+                    rs.ResetAllocations();
                 }
                 float dt = first ? 1f / 60f : (float)Math.Clamp(now - frameStart, 0.0, 0.25);
                 first = false;
@@ -146,6 +148,7 @@ internal sealed class WindowHost(GameSession session)
                 rs.Begin(FramePhase.Present);
                 Raylib.EndDrawing();
                 rs.End(FramePhase.Present);
+                rs.FramePresented();
                 if (stop)
                 {
                     break;

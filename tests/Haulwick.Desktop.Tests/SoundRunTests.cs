@@ -172,6 +172,33 @@ public sealed partial class SoundRunTests(SoundRunTests.Recording run) : IClassF
         }
     }
 
+    /// <summary>With <c>--mute</c> the recording is the run's length and silent throughout.</summary>
+    [Fact]
+    public void A_muted_run_records_silence()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "haulwick-mute-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string wav = Path.Combine(dir, "muted.wav");
+            HostProcess.Result r = HostProcess.Run(["--headless", "--autopilot", "--frames", "240", "--mute", "--data-dir", Path.Combine(dir, "data"), "--audio-out", wav], underXvfb: false,
+                new Dictionary<string, string?> { ["DISPLAY"] = null });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            using var reader = new WaveFileReader(wav);
+            Assert.Equal(240L * SamplesPerFrame, reader.SampleCount);
+            var samples = new float[reader.SampleCount * 2];
+            int read = reader.ToSampleProvider().Read(samples);
+            Assert.Equal(samples.Length, read);
+            Assert.All(samples, s => Assert.Equal(0f, s));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private static int Start(int frame) => (frame - 1) * SamplesPerFrame;
 
     private float Rms(int start, int length)

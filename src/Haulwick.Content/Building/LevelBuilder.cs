@@ -88,6 +88,8 @@ public static class LevelBuilder
 
         var coinParent = scene.CreateObject("coins");
         var coins = BuildCoins(scene, coinParent, level, ground);
+        hud.CoinFlash.coins = [.. coins];
+        hud.Banner.title = level.Name;
 
         var truck = TruckPrefab.Build(scene, level.Truck, level.Start, level.Path.RotationAt(level.StartDistance));
         truck.Drive.iControls = hud.Controls;
@@ -131,6 +133,12 @@ public static class LevelBuilder
 
         var failurePanel = hud.Root.AddComponent<FailurePanel>();
         failurePanel.panel = hud.FailPanel;
+        failurePanel.caption = hud.FailCaption;
+        failurePanel.detail = hud.FailDetail;
+        failurePanel.Reason = () => FailureReason(level, ground, truck);
+        var tally = levelObject.AddComponent<CoinTally>();
+        tally.manager = manager;
+        tally.label = hud.CoinsEarnedText;
 
         var sound = truck.Root.AddComponent<SoundDirector>();
         sound.Truck = truck;
@@ -154,7 +162,7 @@ public static class LevelBuilder
         var effects = EffectsDirector.Build(scene, truck, level);
 
         var outcome = levelObject.AddComponent<LevelOutcome>();
-        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects));
+        var bindings = BindStandard(new LevelWiring(loader, manager, end, outcome, hud.Controls, hud.NextButton, hud.RetryButton, failurePanel, truck.Cargo, follow, hud.PauseMenu, effects, tally));
 
         return new BuiltLevel
         {
@@ -180,6 +188,25 @@ public static class LevelBuilder
     }
 
     /// <summary>
+    /// What failed, as the failure panel says it: the water first (a truck in the lake lost its logs too),
+    /// then a truck away from the road (over a drop it throws its load as it falls), else the logs.
+    /// </summary>
+    private static (string Caption, string Detail) FailureReason(LevelDefinition level, Ground ground, TruckParts truck)
+    {
+        Vector3 p = truck.Root.Position;
+        if (level.Terrain.Water is { } water && p.Y < water.Level + 0.5f)
+        {
+            return FailureReasons.InTheWater;
+        }
+        float halfWidth = level.Road.Max(n => n.Width) * 0.5f;
+        if (ground.RoadDistanceAt(p.X, p.Z) > halfWidth + 1.5f || p.Y < level.SurfacePoint(level.StartDistance, 0f).Y - 200f)
+        {
+            return FailureReasons.OffTheRoad;
+        }
+        return truck.Cargo.CargoCount == 0 ? FailureReasons.LogsLost : FailureReasons.OffTheRoad;
+    }
+
+    /// <summary>
     /// The standard bindings of every level, one line each: authored event, target, operation. The crossing
     /// and the failure reports go through the level's outcome, so only the first of them has consequences.
     /// Coins are stored when a level is won (at the crossing and again on "next"), never on a failure, so a
@@ -201,6 +228,7 @@ public static class LevelBuilder
             (outcome.Won, "LevelOutcome.Won", controls, nameof(ControlsAssist.StopMovement), controls.StopMovement),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.SaveCoins), manager.SaveCoins),
             (outcome.Won, "LevelOutcome.Won", manager, nameof(GameManager.HideLevel), manager.HideLevel),
+            (w.Tally is null ? null : outcome.Won, "LevelOutcome.Won", w.Tally!, nameof(CoinTally.Show), () => w.Tally!.Show()),
             (w.Next.OnClick, "Button.OnClick (next)", loader, nameof(SceneLoader.LoadNextLevel), loader.LoadNextLevel),
             (manager.OnLevelFailed, "GameManager.OnLevelFailed", outcome, nameof(LevelOutcome.Lose), outcome.Lose),
             (outcome.Lost, "LevelOutcome.Lost", failure, nameof(FailurePanel.Show), failure.Show),
@@ -411,8 +439,9 @@ public static class LevelBuilder
 
 /// <summary>
 /// The parts of a level that its standard bindings join (see <see cref="LevelBuilder.BindStandard"/>);
-/// a scene without a pause menu, or without the sound and sparks of hits, leaves <see cref="Pause"/> or
-/// <see cref="Effects"/> out and their lines are not bound.
+/// a scene without a pause menu, without the sparks of hits or without the end panel's coin line leaves
+/// <see cref="Pause"/>, <see cref="Effects"/> or <see cref="Tally"/> out and their lines are not bound.
 /// </summary>
 public sealed record LevelWiring(SceneLoader Loader, GameManager Manager, LevelEndHandler End, LevelOutcome Outcome, ControlsAssist Controls,
-    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null);
+    Button Next, Button Retry, FailurePanel Failure, CargoDisplacer Cargo, CameraFollow Camera, PauseMenu? Pause = null, EffectsDirector? Effects = null,
+    CoinTally? Tally = null);

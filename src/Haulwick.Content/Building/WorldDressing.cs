@@ -306,8 +306,6 @@ internal sealed class SolidRun(Mesh box)
     private readonly List<Vector3> vertices = [];
     private readonly List<int> indices = [];
 
-    public int Count => vertices.Count / box.Vertices.Length;
-
     /// <summary>Adds a box of the unit box mesh placed in the world at a position, rotation and size.</summary>
     public void Add(Vector3 position, Quaternion rotation, Vector3 size)
     {
@@ -321,6 +319,21 @@ internal sealed class SolidRun(Mesh box)
         {
             indices.Add(first + i);
         }
+    }
+
+    /// <summary>
+    /// Adds an upright wall of no thickness from <paramref name="a"/> to <paramref name="b"/> (its foot),
+    /// <paramref name="height"/> metres tall: two triangles, solid from either side, where a box would
+    /// take twelve.
+    /// </summary>
+    public void AddWall(Vector3 a, Vector3 b, float height)
+    {
+        int first = vertices.Count;
+        vertices.Add(a);
+        vertices.Add(b);
+        vertices.Add(b + Vector3.UnitY * height);
+        vertices.Add(a + Vector3.UnitY * height);
+        indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
     }
 
     /// <summary>The collider on a new object under <paramref name="parent"/>, at the world's origin; nothing when empty.</summary>

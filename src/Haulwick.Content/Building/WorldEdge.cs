@@ -216,7 +216,7 @@ internal static class WorldEdge
                         }
 
                         float tall = high - low + SolidHeight + 0.5f;
-                        solid.Add(new Vector3(mid.X, low - 0.5f + tall * 0.5f, mid.Z), rot, new Vector3(0.4f, tall, len + 0.1f));
+                        solid.AddWall(p with { Y = low - 0.5f }, q with { Y = low - 0.5f }, tall);
                         if (stone)
                         {
                             Box(piece, new Vector3(mid.X, low + 0.35f, mid.Z), rot, new Vector3(0.9f, 1.3f, len + 0.15f));
@@ -294,22 +294,29 @@ internal static class WorldEdge
         }
 
         mean /= border.Count;
+        float rim = MathF.Min(mean - 2f, ground.Lowest - 10f);
         Vector3 c = ground.Centre;
         float hx = (x1 - x0) * 0.5f, hz = (z1 - z0) * 0.5f;
         float k = MathF.Max((hx + reach) / hx, (hz + reach) / hz);
-        var b = new MeshBuilder();
-        for (int i = 0; i < border.Count; i++)
-        {
-            Vector3 p = border[i];
-            Vector3 q = new(c.X + (p.X - c.X) * k, mean - 2f, c.Z + (p.Z - c.Z) * k);
-            b.Vertex(p, new Vector2(p.X / 8f, p.Z / 8f));
-            b.Vertex(q, new Vector2(q.X / 8f, q.Z / 8f));
-        }
 
-        for (int i = 0; i < border.Count; i++)
+        // Both faces: a camera below the border's height (down a drop, under a bridge) sees ground, not sky.
+        var b = new MeshBuilder();
+        foreach (var facing in new[] { Vector3.UnitY, -Vector3.UnitY })
         {
-            int j = (i + 1) % border.Count;
-            b.Quad(2 * i, 2 * j, 2 * j + 1, 2 * i + 1, Vector3.UnitY);
+            int first = b.VertexCount;
+            for (int i = 0; i < border.Count; i++)
+            {
+                Vector3 p = border[i];
+                Vector3 q = new(c.X + (p.X - c.X) * k, rim, c.Z + (p.Z - c.Z) * k);
+                b.Vertex(p, facing, new Vector2(p.X / 8f, p.Z / 8f));
+                b.Vertex(q, facing, new Vector2(q.X / 8f, q.Z / 8f));
+            }
+
+            for (int i = 0; i < border.Count; i++)
+            {
+                int j = (i + 1) % border.Count;
+                b.Quad(first + 2 * i, first + 2 * j, first + 2 * j + 1, first + 2 * i + 1, facing);
+            }
         }
 
         var obj = scene.CreateObject("ground skirt", parent);

@@ -1,17 +1,36 @@
 using System.Numerics;
 using Haulwick.Platform.Core;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Components;
+
+/// <summary>What the failure panel says for each way a level is lost.</summary>
+public static class FailureReasons
+{
+    public static readonly (string Caption, string Detail) LogsLost = ("Logs lost!", "The load didn't make it this time.");
+
+    public static readonly (string Caption, string Detail) InTheWater = ("Fell in the water", "Keep to the road and the bridges.");
+
+    public static readonly (string Caption, string Detail) OffTheRoad = ("Off the road", "The truck left the road: slow down before the edges.");
+}
 
 /// <summary>
 /// The failure panel of the interface: <see cref="Show"/> shows it the first time and does nothing
 /// after, so several failure reports in one level (the last log thrown and the truck in the water)
-/// still give one panel.
+/// still give one panel. It says what failed, as <see cref="Reason"/> tells it at that moment.
 /// </summary>
 public class FailurePanel : Component
 {
     /// <summary>The panel object; hidden until the level fails.</summary>
     public SceneObject panel = null!;
+
+    /// <summary>The headline and the line under it; left as built when null.</summary>
+    public TextLabel? caption;
+
+    public TextLabel? detail;
+
+    /// <summary>What failed, asked once when the panel shows; the logs lost when not set.</summary>
+    public Func<(string Caption, string Detail)>? Reason { get; set; }
 
     public bool IsShown { get; private set; }
 
@@ -27,7 +46,61 @@ public class FailurePanel : Component
         }
 
         IsShown = true;
+        var (c, d) = Reason?.Invoke() ?? FailureReasons.LogsLost;
+        if (caption != null)
+        {
+            caption.Text = c;
+        }
+        if (detail != null)
+        {
+            detail.Text = d;
+        }
         panel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The end panel's line of the coins picked up in this level: counted from the total the level started
+/// with, and kept up to date while the panel shows, so coins still flying to the counter at the crossing
+/// count when they land.
+/// </summary>
+public class CoinTally : Component
+{
+    public com.Quorvan.Haulwick.GameManager manager = null!;
+
+    public TextLabel label = null!;
+
+    private int atStart;
+    private int shown = -1;
+    private bool showing;
+
+    public int Earned => Math.Max(0, manager.Coins - atStart);
+
+    /// <summary>Starts showing the level's coins on the end panel.</summary>
+    public void Show()
+    {
+        showing = true;
+        Refresh();
+    }
+
+    protected override void Start() => atStart = manager.Coins;
+
+    protected override void LateUpdate()
+    {
+        if (showing)
+        {
+            Refresh();
+        }
+    }
+
+    private void Refresh()
+    {
+        int n = Earned;
+        if (n != shown)
+        {
+            shown = n;
+            label.Text = n == 1 ? "+1 coin" : $"+{n} coins";
+        }
     }
 }
 

@@ -282,20 +282,21 @@ public sealed class HelpOverlay : Component
 }
 
 /// <summary>
-/// Applies the settings that belong to the level's controls: the keyboard steering rate of the wheel, at the
-/// start and on every change.
+/// Applies the settings that belong to the level's controls: the keyboard steering rate of the wheel (the
+/// rate it was built with is 100 %), at the start and on every change.
 /// </summary>
 public sealed class ControlSettings : Component
 {
-    /// <summary>Degrees per second of the steer keys at 100 %.</summary>
-    public const float KeyboardSpeedAt100 = 300f;
-
     public SteeringWheelControl wheel = null!;
 
     private Action<GameSettings, GameSettings>? changedHandler;
 
+    /// <summary>Degrees per second of the steer keys at 100 %.</summary>
+    public float KeyboardSpeedAt100 { get; private set; }
+
     protected override void Start()
     {
+        KeyboardSpeedAt100 = wheel.KeyboardSpeed;
         changedHandler = (_, now) => Apply(now);
         Engine.Settings.Changed += changedHandler;
         Apply(Engine.Settings.Current);

@@ -36,6 +36,9 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>Impact speed along the contact normal below which a touch makes no thud, m/s.</summary>
     public const float MinHitSpeed = 0.3f;
 
+    /// <summary>Seconds the throttle must have been held for letting go to make the hand brake's bite heard.</summary>
+    public const float BiteAfter = 0.5f;
+
     /// <summary>Game seconds between the engine's lines in the cue log.</summary>
     public const float EngineCueInterval = 0.5f;
 
@@ -55,7 +58,9 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>The revs the engine sounds now, as a pitch (idle is 1).</summary>
     public float EnginePitch { get; private set; } = IdlePitch;
 
-    private readonly Dictionary<Collider, RoadSurfaceSound> surfaces = [];
+    // Sized for every road piece, deck and ground tile a level has, so driving on adds no allocation.
+    private readonly Dictionary<Collider, RoadSurfaceSound> surfaces = new(1024);
+    private float asphaltLevel, dirtLevel, woodLevel;
     private GameAudio? audio;
     private AudioMixer mixer = null!;
     private GameSounds sounds = null!;
@@ -83,6 +88,8 @@ public sealed class SoundDirector : Component, IContactListener
     private uint birdRandom;
     private float engineMix;
     private float nextEngineCue;
+    private float throttleOnClock;
+    private float effort;
 
     private enum RoadSurfaceSound
     {
@@ -180,7 +187,7 @@ public sealed class SoundDirector : Component, IContactListener
             Vector3 velocity = body.LinearVelocity;
             float speed = velocity.Length();
             DriveEngine(dt, speed);
-            Tyres(speed);
+            Tyres(speed, dt);
             Cargo();
             CoinsHeard();
             LevelEnd();
@@ -244,9 +251,11 @@ public sealed class SoundDirector : Component, IContactListener
         float rate = target > EnginePitch ? 6f : 2.5f;
         EnginePitch += (target - EnginePitch) * (1f - MathF.Exp(-rate * dt));
 
-        if (drive.brake && !braking && wheelSpeed > 0.5f)
+        float clock = Engine.Time.Clock;
+        if (drive.brake && !braking && wheelSpeed > 0.5f && clock - throttleOnClock >= BiteAfter)
         {
-            // The hand brake bites: the engine bogs down for a moment.
+            // The hand brake bites: the engine bogs down for a moment. Not for a quick blip of the
+            // throttle (a driver feathering it), which would make a rattle of it.
             EnginePitch *= 0.82f;
             Play(sounds.SpringKnock, AudioBus.Effects, 0.35f, 0.7f);
         }
@@ -257,6 +266,10 @@ public sealed class SoundDirector : Component, IContactListener
         {
             Cue(on ? "throttle on" : "wheel released");
             throttleOn = on;
+            if (on)
+            {
+                throttleOnClock = clock;
+            }
         }
 
         if (drive.gear != gear)
@@ -267,12 +280,15 @@ public sealed class SoundDirector : Component, IContactListener
 
         bool reverse = gear < 0;
         engineMix += ((reverse ? 1f : 0f) - engineMix) * (1f - MathF.Exp(-8f * dt));
-        float loudness = 0.5f + (0.35f * throttle) + (0.15f * load);
+        // Loudness and brightness follow the throttle over a few frames, so a tap on the wheel swells
+        // the note instead of switching it.
+        effort += (throttle - effort) * (1f - MathF.Exp(-12f * dt));
+        float loudness = 0.5f + (0.35f * effort) + (0.15f * load);
         mixer.SetGain(engine, loudness * (1f - engineMix));
         mixer.SetGain(engineReverse, loudness * engineMix);
         mixer.SetPitch(engine, EnginePitch);
         mixer.SetPitch(engineReverse, EnginePitch * ReversePitch);
-        float cutoff = 700f + (3200f * throttle) + (1500f * load);
+        float cutoff = 700f + (3200f * effort) + (1500f * load);
         mixer.SetLowPass(engine, cutoff);
         mixer.SetLowPass(engineReverse, cutoff);
         // The beeper starts with a beep whenever the truck starts backing up.
@@ -286,7 +302,6 @@ public sealed class SoundDirector : Component, IContactListener
             mixer.Stop(beeper);
         }
 
-        float clock = Engine.Time.Clock;
         if (clock >= nextEngineCue)
         {
             nextEngineCue = clock + EngineCueInterval;
@@ -322,7 +337,7 @@ public sealed class SoundDirector : Component, IContactListener
         return n == 0 ? 0f : sum / n;
     }
 
-    private void Tyres(float speed)
+    private void Tyres(float speed, float dt)
     {
         var wheels = Truck.Wheels;
         float slip = 0f;
@@ -352,6 +367,7 @@ public sealed class SoundDirector : Component, IContactListener
             {
                 springAtStop[i] = true;
                 Play(sounds.SpringKnock, AudioBus.Effects, Math.Clamp(0.3f + (speed * 0.05f), 0.3f, 0.9f), 1f, PanOf(w));
+                Cue(string.Create(CultureInfo.InvariantCulture, $"spring at its stop wheel={i} compression={compressed:0.00}"));
             }
             else if (compressed < 0.8f)
             {
@@ -368,9 +384,14 @@ public sealed class SoundDirector : Component, IContactListener
         float dirtShare = onDirt * share, woodShare = onWood * share;
         float asphaltShare = grounded == 0 ? 0f : 1f - dirtShare - woodShare;
         float rumble = 0.15f + (0.55f * moving);
-        mixer.SetGain(asphalt, asphaltShare * rumble * moving * 1.4f);
-        mixer.SetGain(dirt, dirtShare * rumble * moving * 1.6f);
-        mixer.SetGain(wood, woodShare * (0.3f + (0.5f * moving)) * MathF.Min(1f, speed));
+        // From one surface to the next over about a tenth of a second, as the wheels roll across the joint.
+        float blend = 1f - MathF.Exp(-12f * dt);
+        asphaltLevel += ((asphaltShare * rumble * moving * 1.4f) - asphaltLevel) * blend;
+        dirtLevel += ((dirtShare * rumble * moving * 1.6f) - dirtLevel) * blend;
+        woodLevel += ((woodShare * (0.3f + (0.5f * moving)) * MathF.Min(1f, speed)) - woodLevel) * blend;
+        mixer.SetGain(asphalt, asphaltLevel);
+        mixer.SetGain(dirt, dirtLevel);
+        mixer.SetGain(wood, woodLevel);
         mixer.SetPitch(asphalt, 0.7f + (0.6f * moving));
         mixer.SetPitch(dirt, 0.7f + (0.6f * moving));
         mixer.SetPitch(wood, Math.Clamp(speed / (PlankSpacing * GameSounds.PlanksPerLoop), 0.1f, 4f));

@@ -34,6 +34,14 @@ public sealed class HudParts
     /// <summary>"Level N", top centre; hidden until the level shows it.</summary>
     public required TextLabel LevelLabel { get; init; }
 
+    /// <summary>The level's name on a plate for the first moments of the level; the level sets its title.</summary>
+    public required LevelBanner Banner { get; init; }
+
+    /// <summary>The coin icon's flash as a coin reaches the counter; the level gives it its coins.</summary>
+    public required CoinFlash CoinFlash { get; init; }
+
+    public required WheelPressLook WheelLook { get; init; }
+
     public required Slider ProgressSlider { get; init; }
 
     /// <summary>"Stuck? Slide to R and back up": the cargo shows it while the truck touches something.</summary>
@@ -59,6 +67,14 @@ public sealed class HudParts
 
     /// <summary>Shows the failure panel (Show) for a binding on the level-failed event.</summary>
     public required PanelSwitch FailSwitch { get; init; }
+
+    /// <summary>The failure panel's headline and the line under it: what failed.</summary>
+    public required TextLabel FailCaption { get; init; }
+
+    public required TextLabel FailDetail { get; init; }
+
+    /// <summary>The end panel's line of the coins picked up in the level.</summary>
+    public required TextLabel CoinsEarnedText { get; init; }
 
     public required Button RetryButton { get; init; }
 
@@ -124,7 +140,7 @@ public static class HudPrefab
 
         // Steering wheel: a big target for a thumb, bottom left.
         var wheelBack = ui.Rect("Wheel Backdrop", root, new(0f, 1f), new(190f, -200f), new(312f, 312f));
-        ui.Image(wheelBack, new Color(0f, 0f, 0f, 0.28f), 156f, raycast: false);
+        var wheelRing = ui.Image(wheelBack, new Color(0f, 0f, 0f, 0.28f), 156f, raycast: false);
         var wheelObj = ui.Rect("Steering Wheel", root, new(0f, 1f), new(190f, -200f), new(280f, 280f));
         var wheel = wheelObj.AddComponent<SteeringWheelControl>();
         wheel.MaxAngle = 200f;
@@ -136,7 +152,13 @@ public static class HudPrefab
         controls.steeringWheel = wheel;
         // The steer keys stop at the wheel angle of full lock.
         wheel.KeyboardAngle = controls.steeringWeight;
-        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -27f), new(340f, 30f), "Hold to drive", 20f, Muted, bold: false);
+        var pressLook = wheelObj.AddComponent<WheelPressLook>();
+        pressLook.wheel = wheel;
+        pressLook.backdrop = wheelRing;
+        pressLook.litColor = Accent.WithAlpha(0.85f);
+        // The caption on a dark pill of its own, so it reads over snow and sunlit road alike.
+        var wheelCaption = ui.ShadowedLabel("Wheel Caption", root, new(0f, 1f), new(190f, -24f), new(360f, 38f), "Hold to drive", 24f, Text);
+        ui.Image(wheelCaption.SceneObject.Parent!, Panel, 19f, raycast: false);
         ui.Hint(wheelCaption, "Hold to drive", "Hold Up or Space to drive", "Hold RT or A to drive");
         var controlSettings = wheelObj.AddComponent<ControlSettings>();
         controlSettings.wheel = wheel;
@@ -173,7 +195,8 @@ public static class HudPrefab
         var coinPanel = ui.Rect("Coin Counter", root, new(1f, 0f), new(-125f, 50f), new(210f, 68f));
         ui.Image(coinPanel, Panel, 34f, raycast: false);
         var coinIcon = ui.Rect("Coin Icon", coinPanel, new(0f, 0.5f), new(38f, 0f), new(46f, 46f));
-        ui.Image(coinIcon, Gold, 23f, raycast: false);
+        var coinFlash = coinIcon.AddComponent<CoinFlash>();
+        coinFlash.icon = ui.Image(coinIcon, Gold, 23f, raycast: false);
         var coinInner = ui.Rect("Coin Face", coinIcon, new(0.5f, 0.5f), Vector2.Zero, new(28f, 28f));
         ui.Image(coinInner, new Color(0.92f, 0.62f, 0.08f), 14f, raycast: false);
         var coinText = ui.ShadowedLabel("Coins", coinPanel, new(0.5f, 0.5f), new(22f, 0f), new(130f, 56f), "0", 38f, Text, TextAlignment.Right);
@@ -212,6 +235,14 @@ public static class HudPrefab
         var levelLabel = ui.ShadowedLabel("Level Label", root, new(0.5f, 0f), new(0f, 82f), new(420f, 60f), "Level 1", 46f, Text);
         levelLabel.SceneObject.SetActive(false);
 
+        // The level's name on a plate for a moment as the level starts, clear of the gear hint's place.
+        var bannerObj = ui.Rect("Level Banner", root, new(0.5f, 0f), new(0f, 262f), new(640f, 88f));
+        var banner = bannerObj.AddComponent<LevelBanner>();
+        banner.plate = ui.Image(bannerObj, PanelSolid.WithAlpha(0.82f), 44f, raycast: false);
+        var bannerRule = ui.Rect("Banner Rule", bannerObj, new(0.5f, 1f), new(0f, -12f), new(220f, 4f));
+        ui.Image(bannerRule, Accent, 2f, raycast: false);
+        banner.label = ui.ShadowedLabel("Banner Title", bannerObj, new(0.5f, 0.5f), new(0f, -4f), new(620f, 64f), "", 52f, Text);
+
         // The gear hint, shown while the truck touches something: top centre, under the level label, where
         // it clears the wheel and the gear panel at every aspect from 4:3 to 21:9.
         var hint = ui.Rect("Gear Hint", root, new(0.5f, 0f), new(0f, 150f), new(560f, 60f));
@@ -233,7 +264,7 @@ public static class HudPrefab
         frameTime.SceneObject.SetActive(false);
 
         var help = BuildHelp(ui, root, wheel);
-        var (failPanel, retry) = BuildFailPanel(ui, root);
+        var (failPanel, retry, failCaption, failDetail) = BuildFailPanel(ui, root);
         var end = BuildEndCanvas(scene, ui);
         var pause = BuildPauseCanvas(scene, ui);
         pauseButton.OnClick.Bind(pause.Menu, nameof(PauseMenu.Pause), pause.Menu.Pause);
@@ -253,6 +284,9 @@ public static class HudPrefab
             CoinText = coinText,
             CoinTarget = coinTarget,
             LevelLabel = levelLabel,
+            Banner = banner,
+            CoinFlash = coinFlash,
+            WheelLook = pressLook,
             ProgressSlider = progress,
             GearHint = hint,
             GameEndCanvas = end.Canvas,
@@ -264,6 +298,9 @@ public static class HudPrefab
             NextButton = end.Next,
             FailPanel = failPanel,
             FailSwitch = failPanel.AddComponent<PanelSwitch>(),
+            FailCaption = failCaption,
+            FailDetail = failDetail,
+            CoinsEarnedText = end.CoinsEarned,
             RetryButton = retry,
             Logs = logCounter,
             Guide = guide,
@@ -399,7 +436,7 @@ public static class HudPrefab
         return (canvas, menu, buttons, back);
     }
 
-    private static (SceneObject Panel, Button Retry) BuildFailPanel(UiBuilder ui, SceneObject root)
+    private static (SceneObject Panel, Button Retry, TextLabel Caption, TextLabel Detail) BuildFailPanel(UiBuilder ui, SceneObject root)
     {
         // Full-screen: its dimmed backdrop takes the pointer, so the wheel cannot be held behind it.
         var fail = ui.Rect("Fail Panel", root, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -407,14 +444,14 @@ public static class HudPrefab
         ui.Image(fail, new Color(0f, 0f, 0f, 0.5f), 0f);
         fail.AddComponent<FocusScope>();
         var card = ui.Card("Fail Card", fail, new(520f, 300f), Warn);
-        ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), "Logs lost!", 58f, Text);
-        ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), "The load didn't make it this time.", 24f, Muted, bold: false);
+        var caption = ui.ShadowedLabel("Fail Caption", card, new(0.5f, 0f), new(0f, 80f), new(480f, 70f), FailureReasons.LogsLost.Caption, 58f, Text);
+        var detail = ui.Caption("Fail Detail", card, new(0.5f, 0f), new(0f, 138f), new(500f, 34f), FailureReasons.LogsLost.Detail, 24f, Muted, bold: false);
         var retry = ui.Button("Retry Button", card, new(0.5f, 1f), new(0f, -62f), new(240f, 72f), "Retry", Warn);
         fail.SetActive(false);
-        return (fail, retry);
+        return (fail, retry, caption, detail);
     }
 
-    private static (Canvas Canvas, SceneObject WinPanel, TextLabel WellDone, TextLabel LogText, StarsUI Stars, List<Animator> Animators, Button Next)
+    private static (Canvas Canvas, SceneObject WinPanel, TextLabel WellDone, TextLabel LogText, TextLabel CoinsEarned, StarsUI Stars, List<Animator> Animators, Button Next)
         BuildEndCanvas(Scene scene, UiBuilder ui)
     {
         var endObj = scene.CreateObject("Game End Canvas");
@@ -430,7 +467,8 @@ public static class HudPrefab
         var wellDone = ui.ShadowedLabel("Well Done", win, new(0.5f, 0f), new(0f, 70f), new(520f, 76f), "Well done!", 64f, Accent);
         wellDone.SceneObject.SetActive(false);
         ui.Caption("Delivered Caption", win, new(0.5f, 0f), new(0f, 130f), new(400f, 30f), "Logs delivered", 24f, Muted, bold: false);
-        var logText = ui.ShadowedLabel("Log Count", win, new(0.5f, 0f), new(0f, 178f), new(300f, 60f), "0", 52f, Text);
+        var logText = ui.ShadowedLabel("Log Count", win, new(0.5f, 0f), new(0f, 170f), new(300f, 60f), "0", 52f, Text);
+        var coinsEarned = ui.Caption("Coins Earned", win, new(0.5f, 0f), new(0f, 213f), new(400f, 30f), "", 26f, Gold);
 
         // Empty slots show where the stars will land; the stars are the star row's only children.
         var slots = ui.Rect("Star Slots", win, new(0.5f, 0f), new(0f, 282f), new(360f, 110f));
@@ -454,18 +492,14 @@ public static class HudPrefab
         next.SceneObject.SetActive(false);
         win.SetActive(false);
         endObj.SetActive(false);
-        return (canvas, win, wellDone, logText, stars, animators, next);
+        return (canvas, win, wellDone, logText, coinsEarned, stars, animators, next);
     }
 
-    /// <summary>An eight-pointed star: a square and the same square turned by 45°.</summary>
+    /// <summary>A five-pointed star, point up, tinted <paramref name="color"/>.</summary>
     private static SceneObject Star(UiBuilder ui, SceneObject parent, string name, float x, float size, Color color)
     {
-        var star = ui.Rect(name, parent, new(0.5f, 0.5f), new(x, 0f), new(size * 0.72f, size * 0.72f));
-        ui.Image(star, color, size * 0.08f, raycast: false);
-        var turned = ui.Rect("Point", star, new(0.5f, 0.5f), Vector2.Zero, new(size * 0.72f, size * 0.72f));
-        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        // The turned square keeps its colour; the star's scale of 0 hides it until the star pops in.
-        ui.Image(turned, color.A > 0f ? color : Gold, size * 0.08f, raycast: false);
+        var star = ui.Rect(name, parent, new(0.5f, 0.5f), new(x, 0f), new(size, size));
+        ui.Image(star, color, 0f, raycast: false).Texture = ProceduralTextures.Star;
         return star;
     }
 

@@ -111,7 +111,12 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             return null;
         }
-        TextureData data = ProceduralTextures.Generate(name);
+        return Upload(name, ProceduralTextures.Generate(name));
+    }
+
+    private Texture2D Upload(string name, TextureData data)
+    {
+        Texture2D t;
         fixed (byte* p = data.Rgba)
         {
             var image = new Image
@@ -131,12 +136,30 @@ internal sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
-    /// <summary>Generates every named texture now, so the first frames do not stall on them.</summary>
-    public void PreloadTextures()
+    /// <summary>
+    /// Works out the pixels of every named texture (in <see cref="ProceduralTextures.Names"/> order) on
+    /// the thread pool. Needs no GL context, so it is started before the window opens and overlaps it.
+    /// </summary>
+    public static Task<TextureData[]> GenerateTextures() => Task.Run(() =>
     {
-        foreach (string name in ProceduralTextures.Names)
+        IReadOnlyList<string> names = ProceduralTextures.Names;
+        var data = new TextureData[names.Count];
+        Parallel.For(0, names.Count, i => data[i] = ProceduralTextures.Generate(names[i]));
+        return data;
+    });
+
+    /// <summary>Uploads every named texture now (waiting for <paramref name="pixels"/> from <see cref="GenerateTextures"/>), so the first frames do not stall on them.</summary>
+    public void PreloadTextures(Task<TextureData[]> pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        TextureData[] data = pixels.GetAwaiter().GetResult();
+        IReadOnlyList<string> names = ProceduralTextures.Names;
+        for (int i = 0; i < names.Count; i++)
         {
-            GetTexture(name);
+            if (!this.textures.ContainsKey(names[i]))
+            {
+                Upload(names[i], data[i]);
+            }
         }
     }
 

@@ -41,6 +41,8 @@ internal sealed class RenderStats
     private readonly double[][] phaseMs;
     private readonly int[][] counters;
     private readonly long[] phaseStart;
+    private readonly long[] allocStart;
+    private readonly long[] allocBytes;
     private int frames;
 
     public RenderStats()
@@ -56,6 +58,20 @@ internal sealed class RenderStats
             this.counters[i] = new int[Capacity];
         }
         phaseStart = new long[PhaseCount];
+        allocStart = new long[PhaseCount];
+        allocBytes = new long[PhaseCount];
+    }
+
+    /// <summary>Seconds from the process's start to the end of its first presented frame; 0 until then.</summary>
+    public double FirstFrameSeconds { get; private set; }
+
+    /// <summary>Notes the first presented frame (later calls do nothing).</summary>
+    public void FramePresented()
+    {
+        if (FirstFrameSeconds == 0)
+        {
+            FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
     }
 
     /// <summary>Whether the environment asks for the figures at exit.</summary>
@@ -78,15 +94,24 @@ internal sealed class RenderStats
 
     public int Frames => this.frames;
 
-    public void Begin(FramePhase phase) => phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+    public void Begin(FramePhase phase)
+    {
+        phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+        allocStart[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     public void End(FramePhase phase)
     {
         if (this.frames < Capacity)
         {
             phaseMs[(int)phase][this.frames] += Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
+            // Past the warm-up only, so the loads of the first frames do not count (see Report).
+            allocBytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - allocStart[(int)phase];
         }
     }
+
+    /// <summary>Forgets the bytes counted so far: called once the warm-up is over.</summary>
+    public void ResetAllocations() => Array.Clear(allocBytes);
 
     /// <summary>Files the current frame's counters and times and clears them for the next one.</summary>
     public void EndFrame()
@@ -135,7 +160,12 @@ internal sealed class RenderStats
             Array.Sort(values);
             sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}ms={values[n / 2]:0.000}/{values[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
         }
-        sb.Append(" (counters median/max, phases median/p99)");
+        for (int i = 0; i < PhaseCount; i++)
+        {
+            sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_bytes={allocBytes[i] / Math.Max(n, 1)}");
+        }
+        sb.Append(c, $" first_frame_s={FirstFrameSeconds:0.000}");
+        sb.Append(" (counters median/max, phases median/p99 ms, bytes a frame after the warm-up)");
         return sb.ToString();
     }
 }

@@ -80,6 +80,16 @@ internal sealed unsafe class Renderer3D : IDisposable
             RenderItem drawn = item;
             drawn.Mesh = item.MeshAt(dist);
             visible.Add(drawn);
+            // The batches of every distance level are made the first time the item is seen, so
+            // moving about the level later makes none.
+            if (item.Lods.Length > 0 && !this.batches.ContainsKey((item.Mesh, item.Material)))
+            {
+                BatchOf(item.Mesh, item.Material);
+                foreach (MeshLod lod in item.Lods)
+                {
+                    BatchOf(lod.Mesh, item.Material);
+                }
+            }
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
@@ -140,12 +150,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 this.transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
                 continue;
             }
-            var key = (item.Mesh, item.Material);
-            if (!this.batches.TryGetValue(key, out Batch? batch))
-            {
-                batch = new Batch(item.Mesh, item.Material);
-                this.batches[key] = batch;
-            }
+            Batch batch = BatchOf(item.Mesh, item.Material);
             if (batch.Count == 0)
             {
                 activeBatches.Add(batch);
@@ -209,6 +214,16 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             this.batches.Clear();
         }
+    }
+
+    private Batch BatchOf(PMesh mesh, Material material)
+    {
+        if (!this.batches.TryGetValue((mesh, material), out Batch? batch))
+        {
+            batch = new Batch(mesh, material);
+            this.batches[(mesh, material)] = batch;
+        }
+        return batch;
     }
 
     private void DrawSingle(ref RenderItem item, bool depthOnly)

@@ -8,7 +8,7 @@ namespace Haulwick.Platform.Audio;
 /// pitch and pan, summed under a gain per <see cref="AudioBus"/> and a master gain, then through a soft
 /// limiter, so the output stays within ±1 however many loud voices play. <see cref="Render"/> makes the
 /// next stretch of interleaved stereo at <see cref="SampleRate"/>; it allocates nothing.
-/// Gain, pan and pitch changes glide across one rendered buffer, so they never click.
+/// Gain, pan, pitch and filter cut-off changes glide across one rendered buffer, so they never click.
 /// Single-threaded: call everything from the thread that renders.
 /// </summary>
 public sealed class AudioMixer : ISampleProvider
@@ -25,6 +25,9 @@ public sealed class AudioMixer : ISampleProvider
 
     /// <summary>Release time of the limiter's gain reduction, seconds.</summary>
     private const float LimiterRelease = 0.15f;
+
+    /// <summary>Samples between steps of a gliding filter cut-off (a power of two).</summary>
+    private const int FilterGlideBlock = 64;
 
     private static readonly float ReleaseCoefficient = MathF.Exp(-1f / (LimiterRelease * SampleRate));
 
@@ -243,9 +246,19 @@ public sealed class AudioMixer : ISampleProvider
         double position = v.Position;
         bool loop = v.Loop;
         BiQuadFilter? filter = v.FilterOn ? v.Filter : null;
+        float cutoffFrom = v.Cutoff, cutoffTo = v.TargetCutoff;
+        bool glide = filter != null && cutoffFrom != cutoffTo;
         bool ended = false;
         for (int i = 0; i < frames; i++)
         {
+            if (glide && (i & (FilterGlideBlock - 1)) == 0)
+            {
+                // A cut-off that jumps makes the filter click: it moves in small steps across the buffer.
+                float u = (i + FilterGlideBlock) / (float)Math.Max(frames, FilterGlideBlock);
+                float hz = cutoffFrom * MathF.Pow(cutoffTo / cutoffFrom, MathF.Min(1f, u));
+                filter!.UpdateLowPassFilter(SampleRate, hz, 0.707f);
+            }
+
             int index = (int)position;
             float frac = (float)(position - index);
             float a = samples[index];
@@ -276,6 +289,12 @@ public sealed class AudioMixer : ISampleProvider
         }
 
         v.Position = position;
+        if (glide)
+        {
+            filter!.UpdateLowPassFilter(SampleRate, cutoffTo, 0.707f);
+            v.Cutoff = cutoffTo;
+        }
+
         v.CurrentLeft = targetLeft;
         v.CurrentRight = targetRight;
         v.CurrentPitch = v.Pitch;
@@ -340,7 +359,10 @@ public sealed class AudioMixer : ISampleProvider
         public float CurrentPitch;
         public bool FilterOn;
         public readonly BiQuadFilter Filter = BiQuadFilter.LowPassFilter(SampleRate, 1000f, 0.707f);
-        private float cutoff;
+
+        /// <summary>The cut-off the filter has now, and the one it glides to over the next buffer.</summary>
+        public float Cutoff;
+        public float TargetCutoff;
 
         public void Start(AudioClip clip, AudioBus bus, float gain, float pitch, float pan, bool loop)
         {
@@ -355,17 +377,13 @@ public sealed class AudioMixer : ISampleProvider
             Active = true;
             Stopping = false;
             FilterOn = false;
-            cutoff = 0f;
+            Cutoff = 0f;
+            TargetCutoff = 0f;
             Generation++;
         }
 
         public void SetLowPass(float hz)
         {
-            if (hz == cutoff)
-            {
-                return;
-            }
-
             if (hz == 0f)
             {
                 FilterOn = false;
@@ -374,14 +392,10 @@ public sealed class AudioMixer : ISampleProvider
             {
                 Filter.SetLowPassFilter(SampleRate, hz, 0.707f);
                 FilterOn = true;
-            }
-            else
-            {
-                // Keeps the filter's state: a moving cut-off glides instead of restarting.
-                Filter.UpdateLowPassFilter(SampleRate, hz, 0.707f);
+                Cutoff = hz;
             }
 
-            cutoff = hz;
+            TargetCutoff = hz;
         }
     }
 }

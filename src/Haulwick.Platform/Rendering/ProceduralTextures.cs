@@ -28,8 +28,9 @@ public static class ProceduralTextures
     public const string Stripes = "stripes";
     public const string Foliage = "foliage";
     public const string BirchBark = "birch bark";
+    public const string Star = "star";
 
-    public static IReadOnlyList<string> Names { get; } = [Checker, Road, Grass, Dirt, Water, Bark, Wood, Clouds, Stripes, Foliage, BirchBark];
+    public static IReadOnlyList<string> Names { get; } = [Checker, Road, Grass, Dirt, Water, Bark, Wood, Clouds, Stripes, Foliage, BirchBark, Star];
 
     public static bool Exists(string name) => Names.Contains(name);
 
@@ -106,6 +107,7 @@ public static class ProceduralTextures
                 float w = (0.82f + 0.1f * n) * mark;
                 return Rgb(w, w * 0.98f, w * 0.93f);
             }),
+            Star => Make(name, 128, (u, v) => (1f, 1f, 1f, StarCover(u, v))),
             Stripes => Make(name, 64, (u, v) => ((int)MathF.Floor((u + v) * 4f) & 1) == 0 ? Rgb(0.95f, 0.78f, 0.1f) : Rgb(0.12f, 0.12f, 0.12f)),
             _ => throw new ArgumentException($"unknown texture '{name}'; known: {string.Join(", ", Names)}", nameof(name)),
         };
@@ -127,6 +129,41 @@ public static class ProceduralTextures
     }
 
     private static (float, float, float, float) Rgb(float r, float g, float b) => (r, g, b, 1f);
+
+    /// <summary>
+    /// How much of the pixel at (u, v) a five-pointed star covers, point up, filling the square; 4×4
+    /// samples a pixel give its edges a soft, even rim at any size it is drawn.
+    /// </summary>
+    private static float StarCover(float u, float v)
+    {
+        const float Outer = 0.49f, Inner = Outer * 0.382f;
+        const int N = 4;
+        float step = 1f / (128 * N);
+        int inside = 0;
+        for (int j = 0; j < N; j++)
+        {
+            for (int i = 0; i < N; i++)
+            {
+                float x = u - 0.5f + (i - (N - 1) * 0.5f) * step;
+                float y = 0.5f - v + (j - (N - 1) * 0.5f) * step + 0.03f;
+                // Fold the point into one tenth of the turn, then test it against that tenth's edge.
+                float a = MathF.Atan2(x, y);
+                float sector = MathF.PI / 5f;
+                float m = ((a % (2f * sector)) + (2f * sector)) % (2f * sector);
+                float local = MathF.Min(m, (2f * sector) - m);
+                float r = MathF.Sqrt(x * x + y * y);
+                // The edge runs from the outer tip (angle 0) to the inner corner (angle = sector).
+                float tx = 0f, ty = Outer, cx = Inner * MathF.Sin(sector), cy = Inner * MathF.Cos(sector);
+                float px = r * MathF.Sin(local), py = r * MathF.Cos(local);
+                float side = ((cx - tx) * (py - ty)) - ((cy - ty) * (px - tx));
+                if (side <= 0f)
+                {
+                    inside++;
+                }
+            }
+        }
+        return inside / (float)(N * N);
+    }
 
     private static TextureData Make(string name, int size, Func<float, float, (float R, float G, float B, float A)> pixel)
     {

@@ -192,6 +192,7 @@ public class LevelBuilderTests
             new("LevelOutcome.Won", "ControlsAssist.StopMovement"),
             new("LevelOutcome.Won", "GameManager.SaveCoins"),
             new("LevelOutcome.Won", "GameManager.HideLevel"),
+            new("LevelOutcome.Won", "CoinTally.Show"),
             new("Button.OnClick (next)", "SceneLoader.LoadNextLevel"),
             new("GameManager.OnLevelFailed", "LevelOutcome.Lose"),
             new("LevelOutcome.Lost", "FailurePanel.Show"),
@@ -207,7 +208,7 @@ public class LevelBuilderTests
         Assert.Equal(["GameManager.LoadCoins", "GameManager.ShowLevel"], built.Loader.OnSceneLoad.Bindings);
         Assert.Equal(["GameManager.SaveCoins"], built.Loader.OnNext.Bindings);
         Assert.Equal(["LevelOutcome.Win"], built.Finish.EndHandler.GameEndSequence.Bindings);
-        Assert.Equal(["LevelEndHandler.EnableGameEndCanvas", "ControlsAssist.StopMovement", "GameManager.SaveCoins", "GameManager.HideLevel"],
+        Assert.Equal(["LevelEndHandler.EnableGameEndCanvas", "ControlsAssist.StopMovement", "GameManager.SaveCoins", "GameManager.HideLevel", "CoinTally.Show"],
             built.Outcome.Won.Bindings);
         Assert.Equal(["SceneLoader.LoadNextLevel"], built.Hud.NextButton.OnClick.Bindings);
         Assert.Equal(["LevelOutcome.Lose"], built.Manager.OnLevelFailed.Bindings);
@@ -259,6 +260,36 @@ public class LevelBuilderTests
         world.Run(3f);
         Assert.True(built.FailurePanel.IsShown);
         Assert.True(built.Hud.Controls.isStopped);
+        Assert.Equal((FailureReasons.InTheWater.Caption, FailureReasons.InTheWater.Detail), (built.Hud.FailCaption.Text, built.Hud.FailDetail.Text));
+    }
+
+    [Fact]
+    public void LosingTheLastLog_TheFailurePanelSaysTheLogsWereLost_AndAWinShowsTheCoinsPickedInTheLevel()
+    {
+        var world = new LevelWorld();
+        world.Store.SetInt("Coins", 40);
+        var built = world.Load(0);
+        world.Run(2.5f);
+        built.Truck.Cargo.ThrowAll();
+        world.Run(0.1f);
+        Assert.True(built.FailurePanel.IsShown);
+        Assert.Equal(FailureReasons.LogsLost.Caption, built.Hud.FailCaption.Text);
+
+        // Another run of the level: three coins picked, then the crossing; the stored 40 do not count.
+        var again = new LevelWorld();
+        again.Store.SetInt("Coins", 40);
+        var won = again.Load(0);
+        again.Run(0.2f);
+        for (int i = 0; i < 3; i++)
+        {
+            won.Manager.PickupHandler();
+        }
+        won.Outcome.Win();
+        again.Run(0.1f);
+        Assert.Equal("+3 coins", won.Hud.CoinsEarnedText.Text);
+        won.Manager.PickupHandler();
+        again.Run(0.1f);
+        Assert.Equal("+4 coins", won.Hud.CoinsEarnedText.Text);
     }
 
     [Fact]
@@ -288,6 +319,7 @@ public class LevelBuilderTests
         built.Truck.Body.LinearVelocity = right * (sign * 6f);
         world.Run(8f);
         Assert.True(built.FailurePanel.IsShown);
+        Assert.Equal(FailureReasons.OffTheRoad.Caption, built.Hud.FailCaption.Text);
         Assert.True(built.Truck.Root.Position.Y < centre.Y - drop.Height * 0.5f);
     }
 

@@ -46,6 +46,7 @@ public class ScreenSizeTests
             ("wheel caption", Find(hud.Root, "Wheel Caption Box")),
             ("gear panel", Find(hud.Root, "Gear Panel")),
             ("coins", Find(hud.Root, "Coin Counter")),
+            ("logs", Find(hud.Root, "Log Counter")),
             ("progress", Union(Find(hud.Root, "Progress"), Find(hud.Root, "Finish Flag"))),
             ("level label", Find(hud.Root, "Level Label Box")),
             ("gear hint", hud.GearHint.GetComponent<UiRect>()!.ScreenRect),

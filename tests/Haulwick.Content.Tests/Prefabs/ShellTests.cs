@@ -150,7 +150,9 @@ public class ShellTests
         // The keyboard steering rate follows its setting once the game runs on.
         Click(engine, hud.SettingsBackButton);
         Click(engine, hud.PauseButtons[0]);
-        Assert.Equal(ControlSettings.KeyboardSpeedAt100 * 0.25f, hud.Wheel.KeyboardSpeed, 3);
+        float at100 = hud.Wheel.SceneObject.GetComponent<ControlSettings>()!.KeyboardSpeedAt100;
+        Assert.True(at100 > 0f);
+        Assert.Equal(at100 * 0.25f, hud.Wheel.KeyboardSpeed, 3);
     }
 
     [Fact]

@@ -85,6 +85,30 @@ public class AudioMixerTests
         Assert.True(mixer.IsPlaying(new VoiceHandle(0, 1)), "the loop stopped");
     }
 
+    /// <summary>The engine's tone control moves every frame: the cut-off glides, so even a jump of it makes no step in the output.</summary>
+    [Theory]
+    [InlineData(8000f, 300f)]
+    [InlineData(300f, 8000f)]
+    public void A_moving_low_pass_cut_off_does_not_click(float from, float to)
+    {
+        var mixer = new AudioMixer();
+        var voice = mixer.Play(Sine(250f, 25, 0.9f), AudioBus.Engine, 1f, pan: -1f, loop: true);
+        mixer.SetLowPass(voice, from);
+        Render(mixer, 4800);
+        float steepest = 0.9f * 2f * MathF.PI * 250f / Rate;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            mixer.SetLowPass(voice, frame % 2 == 0 ? to : from);
+            float[] output = Render(mixer, 800);
+            for (int i = 1; i < 800; i++)
+            {
+                float step = MathF.Abs(output[2 * i] - output[2 * (i - 1)]);
+                // A half more than the sine's own steepest step allows the filter's settling; a jumped cut-off steps 3 to 13 times it.
+                Assert.True(step <= steepest * 1.5f, $"a step of {step} in frame {frame} at sample {i}; a sine of this size steps {steepest} at most");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1, 1f)]
     [InlineData(4, 2f)]

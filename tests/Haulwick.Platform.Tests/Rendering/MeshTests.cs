@@ -112,4 +112,31 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.Cylinder(slices));
         Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.Cone(slices));
     }
+
+    [Fact]
+    public void MeshBuilder_turns_each_triangle_to_face_the_given_side_and_refuses_half_given_normals()
+    {
+        var b = new MeshBuilder();
+        int a = b.Vertex(new Vector3(0, 0, 0), Vector2.Zero);
+        int c = b.Vertex(new Vector3(1, 0, 0), Vector2.UnitX);
+        int d = b.Vertex(new Vector3(1, 0, 1), Vector2.One);
+        int e = b.Vertex(new Vector3(0, 0, 1), Vector2.UnitY);
+        b.Quad(a, c, d, e, Vector3.UnitY);
+        b.Quad(a, c, d, e, -Vector3.UnitY);
+        Mesh mesh = b.ToMesh("two-sided");
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            Vector3 p = mesh.Vertices[mesh.Indices[t]], q = mesh.Vertices[mesh.Indices[t + 1]], r = mesh.Vertices[mesh.Indices[t + 2]];
+            float up = Vector3.Cross(q - p, r - p).Y;
+            Assert.True(t < 6 ? up > 0f : up < 0f, $"triangle {t / 3} faces the wrong way");
+        }
+
+        var mixed = new MeshBuilder();
+        mixed.Vertex(Vector3.Zero, Vector3.UnitY, Vector2.Zero);
+        mixed.Vertex(Vector3.UnitX, Vector2.Zero);
+        mixed.Vertex(Vector3.UnitZ, Vector2.Zero);
+        mixed.Triangle(0, 1, 2, Vector3.UnitY);
+        var error = Assert.Throws<InvalidOperationException>(() => mixed.ToMesh("mixed"));
+        Assert.Contains("1 of 3 vertices were given normals", error.Message);
+    }
 }

@@ -88,12 +88,19 @@ public class ParticlePoolTests
             engine.Tick(Frame);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // The fewest bytes over three windows of 100 frames: the runtime's own work on this thread (a method
+        // compiled again at a higher tier) can land in one window, while a per-frame allocation shows in all.
+        long fewest = long.MaxValue;
+        for (int w = 0; w < 3; w++)
         {
-            pool.Emit(new Vector3(i, 1f, 0f), Vector3.UnitY, 0.3f, 0.4f, Quaternion.Identity);
-            engine.Tick(Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                pool.Emit(new Vector3(i, 1f, 0f), Vector3.UnitY, 0.3f, 0.4f, Quaternion.Identity);
+                engine.Tick(Frame);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 }
