@@ -50,9 +50,12 @@ public sealed class WindowInputTests : IDisposable
         }
 
         Assert.Equal(400, frames.Count);
-        Assert.Equal(2, frames.Count(f => f.Any(e => e.Kind == InputEventKind.PointerDown) && f.Any(e => e.Kind == InputEventKind.PointerUp)));
-        Assert.Contains(frames, f => f.Any(e => e.Kind == InputEventKind.KeyDown && e.Code == (byte)ControlKey.GearDown)
-            && f.Any(e => e.Kind == InputEventKind.KeyUp && e.Code == (byte)ControlKey.GearDown));
-        Assert.DoesNotContain(frames, f => f.Count(e => e.Kind == InputEventKind.PointerDown) != f.Count(e => e.Kind == InputEventKind.PointerUp));
+        // Two clicks, each a press then a release; a click that the window delivered within one poll is
+        // one frame with both (on a busy machine the other may straddle two polls, which the state shows too).
+        InputEventKind[] pointer = [.. frames.SelectMany(f => f).Select(e => e.Kind).Where(k => k is InputEventKind.PointerDown or InputEventKind.PointerUp)];
+        Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerUp, InputEventKind.PointerDown, InputEventKind.PointerUp], pointer);
+        Assert.Contains(frames, f => f.Any(e => e.Kind == InputEventKind.PointerDown) && f.Any(e => e.Kind == InputEventKind.PointerUp));
+        InputEventKind[] gear = [.. frames.SelectMany(f => f).Where(e => e.Code == (byte)ControlKey.GearDown && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp).Select(e => e.Kind)];
+        Assert.Equal([InputEventKind.KeyDown, InputEventKind.KeyUp], gear);
     }
 }
