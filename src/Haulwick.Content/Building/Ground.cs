@@ -324,11 +324,14 @@ internal sealed class Ground
     private void MarkRoad(float[] roadY, float[] trench, float[] drop)
     {
         var obstacles = level.Obstacles;
-        for (float s = 0f; s <= level.RoadLength; s += 1f)
+        // The run-ons past the road's ends lie on pressed ground as the road does.
+        float before = RoadRunOn.Runs(level, atEnd: false) ? RoadRunOn.Length(level) : 0f;
+        float after = RoadRunOn.Runs(level, atEnd: true) ? RoadRunOn.Length(level) : 0f;
+        for (float s = -MathF.Ceiling(before); s <= level.RoadLength + after; s += 1f)
         {
-            Vector3 p = level.Path.PointAt(s);
-            Vector3 right = level.Path.RightAt(s);
-            float hw = level.WidthAt(s) * 0.5f;
+            Vector3 p = RoadRunOn.PointAt(level, s);
+            Vector3 right = RoadRunOn.RightAt(level, s);
+            float hw = level.WidthAt(Math.Clamp(s, 0f, level.RoadLength)) * 0.5f;
             float cut = 0f, dropLeft = 0f, dropRight = 0f;
             foreach (var o in obstacles)
             {
@@ -380,8 +383,11 @@ internal sealed class Ground
     {
         var t = level.Terrain;
         float h = t.Height;
-        foreach (var hill in t.Hills)
+        // An index loop: foreach over the interface boxed an enumerator for every grid vertex.
+        IReadOnlyList<Hill> hills = t.Hills;
+        for (int i = 0; i < hills.Count; i++)
         {
+            Hill hill = hills[i];
             float dx = x - hill.X, dz = z - hill.Z;
             h += hill.Height * MathF.Exp(-2f * (dx * dx + dz * dz) / (hill.Radius * hill.Radius));
         }

@@ -270,7 +270,7 @@ public static class LevelBuilder
         bool dirt = level.Surface == RoadSurface.Dirt;
         var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
         var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
-        RoadMesher.Build(scene, world, level, road, deck, groundLayer, dirt ? 0.8f : 1f);
+        RoadMesher.Build(scene, world, level, road, deck, grass, groundLayer, dirt ? 0.8f : 1f);
 
         WorldDressing.BuildObstacles(scene, scene.CreateObject("obstacles"), level, ground, look);
         WorldDressing.BuildScenery(scene, scene.CreateObject("scenery"), level, ground, look);

@@ -12,6 +12,10 @@ namespace Haulwick.Content.Building;
 /// bumps, potholes and ramps) and a sloping shoulder either side down into the ground; over a bridge a
 /// narrower deck with side faces instead. Cut into pieces at gaps, at bridge ends and every
 /// <see cref="ChunkLength"/> metres; each piece is one drawn mesh and one static triangle collider.
+/// The shoulders are drawn as a verge in the ground's own material, its inner edge the surface's edge
+/// and its outer edge under the ground, so asphalt meets grass along one clean line at every distance
+/// (where the ground's coarse grid meets the verge, grass meets grass). The road runs on past both
+/// ends (<see cref="RoadRunOn"/>).
 /// </summary>
 internal static class RoadMesher
 {
@@ -34,9 +38,23 @@ internal static class RoadMesher
     private const float Shoulder = 1.5f;
     private const float ShoulderDrop = 0.35f;
 
-    public static void Build(Scene scene, SceneObject parent, LevelDefinition level, Material road, Material deck, int groundLayer, float friction)
+    /// <summary>How far past the shoulder the verge goes on down, under the ground beside the road, metres.</summary>
+    private const float VergeTuck = 1.2f;
+
+    public static void Build(Scene scene, SceneObject parent, LevelDefinition level, Material road, Material deck, Material verge, int groundLayer, float friction)
     {
         var cuts = new SortedSet<float> { 0f, level.RoadLength };
+        float runOn = RoadRunOn.Length(level);
+        if (RoadRunOn.Runs(level, atEnd: false))
+        {
+            cuts.Add(-runOn);
+        }
+
+        if (RoadRunOn.Runs(level, atEnd: true))
+        {
+            cuts.Add(level.RoadLength + runOn);
+        }
+
         foreach (var o in level.Obstacles)
         {
             if (o.Kind is ObstacleKind.Bridge or ObstacleKind.Gap)
@@ -67,22 +85,29 @@ internal static class RoadMesher
                     end = b;
                 }
 
-                var data = onBridge ? Deck(level, c, end) : Surface(level, c, end, 0f, 1f, withShoulders: true);
                 var obj = scene.CreateObject((onBridge ? "bridge deck " : "road ") + piece++, parent);
                 obj.Layer = groundLayer;
                 obj.Tag = "Ground";
-                var mesh = data.ToMesh(obj.Name);
+                // Solid with its shoulders; drawn without them, the verge drawing them instead.
+                var solid = (onBridge ? Deck(level, c, end) : Surface(level, c, end, 0f, 1f, withShoulders: true)).ToMesh(obj.Name);
                 var renderer = obj.AddComponent<MeshRenderer>();
-                renderer.Mesh = mesh;
+                renderer.Mesh = onBridge ? solid : Surface(level, c, end, 0f, 1f, withShoulders: false).ToMesh(obj.Name);
                 renderer.SharedMaterial = onBridge ? deck : road;
                 renderer.CastShadows = false;
                 if (!onBridge)
                 {
-                    renderer.Lods = [new MeshLod(Surface(level, c, end, 0f, 1f, withShoulders: true, far: true).ToMesh(obj.Name + " far"), FarFrom)];
+                    renderer.Lods = [new MeshLod(Surface(level, c, end, 0f, 1f, withShoulders: false, far: true).ToMesh(obj.Name + " far"), FarFrom)];
+                    var side = scene.CreateObject("verge " + (piece - 1), obj);
+                    var v = side.AddComponent<MeshRenderer>();
+                    v.Mesh = Verge(level, c, end, far: false).ToMesh(side.Name);
+                    v.Lods = [new MeshLod(Verge(level, c, end, far: true).ToMesh(side.Name + " far"), FarFrom)];
+                    v.SharedMaterial = verge;
+                    v.CastShadows = false;
                 }
+
                 var collider = obj.AddComponent<MeshCollider>();
-                collider.Vertices = mesh.Vertices;
-                collider.Indices = mesh.Indices;
+                collider.Vertices = solid.Vertices;
+                collider.Indices = solid.Indices;
                 collider.Friction = friction;
                 c = end;
             }
@@ -157,8 +182,8 @@ internal static class RoadMesher
         int perRow = across.Length + (withShoulders ? 2 : 0);
         foreach (float s in stations)
         {
-            float hw = level.Path.WidthAt(s) * 0.5f * span;
-            Vector3 centre = level.Path.PointAt(s), right = level.Path.RightAt(s);
+            float hw = RoadRunOn.WidthAt(level, s) * 0.5f * span;
+            Vector3 centre = RoadRunOn.PointAt(level, s), right = RoadRunOn.RightAt(level, s);
             float v = s / TextureLength;
             if (withShoulders)
             {
@@ -168,7 +193,7 @@ internal static class RoadMesher
             foreach (float t in across)
             {
                 float lateral = t * hw;
-                Vector3 p = centre + right * lateral + Vector3.UnitY * (level.SurfaceOffset(s, lateral) + lift);
+                Vector3 p = centre + right * lateral + Vector3.UnitY * (RoadRunOn.SurfaceOffset(level, s, lateral) + lift);
                 data.Vertex(p, new Vector2(0.5f + 0.5f * t, v));
             }
 
@@ -184,6 +209,53 @@ internal static class RoadMesher
             {
                 int a = r * perRow + j;
                 data.Quad(a, a + 1, a + 1 + perRow, a + perRow, Vector3.UnitY);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// The verge either side of a stretch: from the surface's edge (the same points as the surface's own)
+    /// down the shoulder and on under the ground, textured in the ground's world-space tiling.
+    /// </summary>
+    private static MeshBuilder Verge(LevelDefinition level, float from, float to, bool far)
+    {
+        var stations = far ? Stations(level, from, to, FarStep, FarFineStep) : Stations(level, from, to);
+        var data = new MeshBuilder(stations.Count * 6, stations.Count * 24);
+        float tuckDrop = ShoulderDrop / Shoulder * VergeTuck * 1.5f;
+        foreach (float s in stations)
+        {
+            float hw = RoadRunOn.WidthAt(level, s) * 0.5f;
+            Vector3 centre = RoadRunOn.PointAt(level, s), right = RoadRunOn.RightAt(level, s);
+            for (int k = 0; k < 2; k++)
+            {
+                // Left side outer to inner, then right side inner to outer: rows run left to right as the surface's do.
+                float sign = k == 0 ? -1f : 1f;
+                Vector3 edge = centre + right * (sign * hw) + Vector3.UnitY * RoadRunOn.SurfaceOffset(level, s, sign * hw);
+                Vector3 foot = centre + right * (sign * (hw + Shoulder)) - Vector3.UnitY * ShoulderDrop;
+                Vector3 tuck = centre + right * (sign * (hw + Shoulder + VergeTuck)) - Vector3.UnitY * (ShoulderDrop + tuckDrop);
+                Vector3[] row = k == 0 ? [tuck, foot, edge] : [edge, foot, tuck];
+                foreach (var p in row)
+                {
+                    // Lit as the ground beside it is, so where the two meet there is no seam of light.
+                    data.Vertex(p, Vector3.UnitY, new Vector2(p.X / 8f, p.Z / 8f));
+                }
+            }
+        }
+
+        const int PerRow = 6;
+        for (int r = 0; r + 1 < stations.Count; r++)
+        {
+            for (int j = 0; j + 1 < PerRow; j++)
+            {
+                if (j == 2)
+                {
+                    continue;
+                }
+
+                int a = r * PerRow + j;
+                data.Quad(a, a + 1, a + 1 + PerRow, a + PerRow, Vector3.UnitY);
             }
         }
 

@@ -62,7 +62,8 @@ internal static class WorldDressing
                     Rock(scene, name, parent, level, ground, look, o);
                     break;
                 case ObstacleKind.Barrier:
-                    Rails(scene, name, parent, level, look.Stripes, look.Box, o.At, o.End, o.Side, 0.9f, 0.3f);
+                    // On the verge, clear of the edge line, sunk into the shoulder so no light shows under it.
+                    Rails(scene, name, parent, level, look.Stripes, look.Box, o.At, o.End, o.Side, 0.9f, 0.3f, outset: BarrierOutset, sink: 0.25f);
                     break;
                 case ObstacleKind.Bridge:
                     Rails(scene, name + " rails", parent, level, look.Rail, look.Box, o.At, o.End, RoadSide.Both, 1.0f, 0.2f);
@@ -108,12 +109,16 @@ internal static class WorldDressing
         obj.AddComponent<ConvexHullCollider>().Points = look.Rock.Vertices;
     }
 
+    /// <summary>How far beyond the road's edge a barrier's inner face stands, metres.</summary>
+    public const float BarrierOutset = 0.5f;
+
     /// <summary>
-    /// Rail segments of at most 4 m along a stretch, at the road's (or deck's) edges. The segments are
-    /// drawn one by one but are solid as one body, so a scrape along the whole run is one hit.
+    /// Rail segments of at most 4 m along a stretch, <paramref name="outset"/> beyond the road's (or deck's)
+    /// edges and <paramref name="height"/> above the road, reaching <paramref name="sink"/> below it. The
+    /// segments are drawn one by one but are solid as one body, so a scrape along the whole run is one hit.
     /// </summary>
     private static void Rails(Scene scene, string name, SceneObject parent, LevelDefinition level, Material material, Mesh box,
-        float from, float to, RoadSide side, float height, float thickness)
+        float from, float to, RoadSide side, float height, float thickness, float outset = 0f, float sink = 0f)
     {
         var group = scene.CreateObject(name, parent);
         var solid = new SolidRun(box);
@@ -122,7 +127,7 @@ internal static class WorldDressing
         for (int i = 0; i < segments; i++)
         {
             float s = from + (i + 0.5f) * len;
-            float hw = level.WidthAt(s) * 0.5f + thickness * 0.5f;
+            float hw = level.WidthAt(s) * 0.5f + outset + thickness * 0.5f;
             foreach (var (flag, sign) in new[] { (RoadSide.Left, -1f), (RoadSide.Right, 1f) })
             {
                 if ((side & flag) == 0)
@@ -132,9 +137,9 @@ internal static class WorldDressing
 
                 var seg = scene.CreateObject($"{name} {i}{(sign < 0 ? "l" : "r")}", group);
                 Vector3 a = level.Path.PointAt(s - len * 0.5f), b = level.Path.PointAt(s + len * 0.5f);
-                seg.Position = level.Path.PointAt(s) + level.Path.RightAt(s) * (sign * hw) + Vector3.UnitY * (height * 0.5f);
+                seg.Position = level.Path.PointAt(s) + level.Path.RightAt(s) * (sign * hw) + Vector3.UnitY * ((height - sink) * 0.5f);
                 seg.Rotation = level.Path.RotationAt(s);
-                seg.LocalScale = new Vector3(thickness, height, Vector3.Distance(a, b) + 0.05f);
+                seg.LocalScale = new Vector3(thickness, height + sink, Vector3.Distance(a, b) + 0.05f);
                 var r = seg.AddComponent<MeshRenderer>();
                 r.Mesh = box;
                 r.SharedMaterial = material;

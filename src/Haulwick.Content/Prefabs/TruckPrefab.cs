@@ -144,6 +144,7 @@ public static class TruckPrefab
         var cargo = root.AddComponent<CargoDisplacer>();
         cargo.cargoParent = cargoParent;
         cargo.throwForce = tuning.ThrowForce;
+        root.AddComponent<LogSettler>().logs = logs;
 
         return new TruckParts
         {
