@@ -53,9 +53,11 @@ public sealed class GameSession : IDisposable
     public AutopilotDriver? Autopilot => Runner.Autopilot;
 
     /// <summary>
-    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>),
-    /// and builds each once, before anything is written: the build, or null with <paramref name="problem"/> set to the
-    /// message for standard error ("file: field: message" for a bad level or build list).
+    /// Reads and checks the levels this run plays (the shipped ones, or those of <c>--content</c>), before
+    /// anything is written: the build, or null with <paramref name="problem"/> set to the message for standard
+    /// error ("file: field: message" for a bad level or build list). The levels of a <c>--content</c> folder are
+    /// also built once each, so one the reader passed but the builder cannot make is refused before play; the
+    /// shipped levels are built by the test suite instead, which keeps that second or more off every start.
     /// </summary>
     public static GameBuild? LoadBuild(HostOptions options, out string? problem)
     {
@@ -71,7 +73,10 @@ public sealed class GameSession : IDisposable
         try
         {
             library = ContentLibrary.Load(folder);
-            library.CheckBuilds();
+            if (options.Content is not null)
+            {
+                library.CheckBuilds();
+            }
         }
         catch (LevelFormatException e)
         {

@@ -12,9 +12,9 @@ namespace Haulwick.Desktop;
 /// keyboard goes through the same controls.
 /// <para>
 /// Keys come from the window's queue of presses, so a key pressed and let go between two frames
-/// is still one press (and its release). Raylib keeps the mouse button as a state sampled once a
-/// frame, so for the mouse a press and release within one poll of the window cannot be told apart
-/// from no click; everything the window does report reaches the interface.
+/// is still one press (and its release); the mouse button's presses and releases come from
+/// <see cref="MouseButtonQueue"/>, so a click within one frame is still a click. Where that queue
+/// cannot be installed, the button is raylib's state sampled once a frame.
 /// </para>
 /// </summary>
 internal static class InputBridge
@@ -51,7 +51,24 @@ internal static class InputBridge
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 at = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!touching && Raylib.IsMouseButtonPressed(MouseButton.Left) && input.PointerDown)
+        Span<(bool Down, Vector2 At)> clicks = stackalloc (bool, Vector2)[16];
+        int heard = MouseButtonQueue.Drain(clicks);
+        if (!touching)
+        {
+            // The button's presses and releases as the window delivered them, each where it happened.
+            foreach (var (press, where) in clicks[..heard])
+            {
+                if (press && !input.PointerDown)
+                {
+                    input.Press(where);
+                }
+                else if (!press && input.PointerDown)
+                {
+                    input.Release(where);
+                }
+            }
+        }
+        if (!touching && !MouseButtonQueue.Installed && Raylib.IsMouseButtonPressed(MouseButton.Left) && input.PointerDown)
         {
             // Let go and pressed again within the frame.
             input.Release(at);

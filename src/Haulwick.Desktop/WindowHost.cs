@@ -38,6 +38,10 @@ internal sealed class WindowHost(GameSession session)
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (MouseButtonQueue.Install() is { } noQueue)
+        {
+            engine.Log.Info($"mouse clicks sampled once a frame ({noQueue})");
+        }
 
         string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         if (!File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")))
