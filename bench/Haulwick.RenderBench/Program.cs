@@ -207,8 +207,9 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly Vector3[] centre;
     private readonly float[] radius;
     private readonly bool[] visible;
-    private readonly Shader lit, litInstanced, depth, depthInstanced;
-    private readonly int[] litLocs, litInstancedLocs;
+    private readonly Shader lit, litInstanced, plain, plainInstanced, depth, depthInstanced;
+    private readonly int[] litLocs, litInstancedLocs, plainLocs, plainInstancedLocs;
+    private Vector3 shadowFocus, light;
     private readonly Dictionary<(string, Shader), Raylib_cs.Material> materials = [];
     private readonly Dictionary<string, Texture2D> textures = [];
     private readonly Dictionary<PMesh, Raylib_cs.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -229,12 +230,17 @@ internal sealed unsafe class BareDraw : IDisposable
         visible = new bool[n];
         lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         litInstanced = Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment);
+        plain = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragmentUnshadowed);
+        plainInstanced = Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragmentUnshadowed);
+        plainInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment);
         litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
         litLocs = Locations(lit);
         litInstancedLocs = Locations(litInstanced);
+        plainLocs = Locations(plain);
+        plainInstancedLocs = Locations(plainInstanced);
 
         shadow.Id = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(shadow.Id);
@@ -347,7 +353,9 @@ internal sealed unsafe class BareDraw : IDisposable
             }
             return m;
         });
-        foreach ((Shader s, int[] l) in new[] { (lit, litLocs), (litInstanced, litInstancedLocs) })
+        shadowFocus = focus;
+        light = Vector3.Normalize(rec.LightDirection);
+        foreach ((Shader s, int[] l) in new[] { (lit, litLocs), (litInstanced, litInstancedLocs), (plain, plainLocs), (plainInstanced, plainInstancedLocs) })
         {
             Raylib.SetShaderValue(s, l[1], lightGl, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l[2], new Vector3(rec.LightColor.R, rec.LightColor.G, rec.LightColor.B) * rec.LightIntensity, ShaderUniformDataType.Vec3);
@@ -437,11 +445,14 @@ internal sealed unsafe class BareDraw : IDisposable
                 continue;
             }
             bool instanced = members.Count >= InstanceMin;
-            Raylib_cs.Material mat = MaterialFor(depthOnly ? null : material.Texture, depthOnly ? (instanced ? depthInstanced : depth) : (instanced ? litInstanced : lit));
+            // Groups wholly outside the shadow map's box are drawn without the shadow term, as the game does.
+            bool shadowed = members.Any(m => InShadowBox(m.Part));
+            Shader litShader = instanced ? (shadowed ? litInstanced : plainInstanced) : (shadowed ? lit : plain);
+            Raylib_cs.Material mat = MaterialFor(depthOnly ? null : material.Texture, depthOnly ? (instanced ? depthInstanced : depth) : litShader);
             if (!depthOnly)
             {
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
-                int[] l = instanced ? litInstancedLocs : litLocs;
+                int[] l = instanced ? (shadowed ? litInstancedLocs : plainInstancedLocs) : (shadowed ? litLocs : plainLocs);
                 Raylib.SetShaderValue(mat.Shader, l[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
             }
             Raylib_cs.Mesh m = MeshFor(mesh);
@@ -480,6 +491,12 @@ internal sealed unsafe class BareDraw : IDisposable
                 }
             }
         }
+    }
+
+    private bool InShadowBox(int k)
+    {
+        Vector3 d = centre[k] - shadowFocus;
+        return (d - Vector3.Dot(d, light) * light).Length() - radius[k] < ShadowHalfExtent * 1.4143f;
     }
 
     private Raylib_cs.Material MaterialFor(string? texture, Shader shader)

@@ -94,6 +94,10 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("\"masterVolume\": 70", settings, StringComparison.Ordinal);
         Assert.Contains("\"vsync\": false", settings, StringComparison.Ordinal);
         Assert.Contains("\"shadowQuality\": 0", settings, StringComparison.Ordinal);
+
+        // The size the player gave the window is kept for the next start (the command line's was for this run only).
+        Assert.Contains("\"windowWidth\": 800", settings, StringComparison.Ordinal);
+        Assert.Contains("\"windowHeight\": 600", settings, StringComparison.Ordinal);
     }
 
     private string Shot(string name)

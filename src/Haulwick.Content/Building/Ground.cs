@@ -383,8 +383,11 @@ internal sealed class Ground
     {
         var t = level.Terrain;
         float h = t.Height;
-        foreach (var hill in t.Hills)
+        // An index loop: foreach over the interface boxed an enumerator for every grid vertex.
+        IReadOnlyList<Hill> hills = t.Hills;
+        for (int i = 0; i < hills.Count; i++)
         {
+            Hill hill = hills[i];
             float dx = x - hill.X, dz = z - hill.Z;
             h += hill.Height * MathF.Exp(-2f * (dx * dx + dz * dz) / (hill.Radius * hill.Radius));
         }

@@ -306,7 +306,10 @@ public sealed class SoundDirector : Component, IContactListener
         {
             nextEngineCue = clock + EngineCueInterval;
             float note = reverse ? EnginePitch * ReversePitch : EnginePitch;
-            Cue(string.Create(CultureInfo.InvariantCulture, $"engine pitch={note:0.000} gear={gear} wheels={wheelSpeed:0.00} speed={speed:0.00} throttle={throttle:0.00}"));
+            if (audio!.LogCues)
+            {
+                Cue(string.Create(CultureInfo.InvariantCulture, $"engine pitch={note:0.000} gear={gear} wheels={wheelSpeed:0.00} speed={speed:0.00} throttle={throttle:0.00}"));
+            }
         }
     }
 
@@ -367,7 +370,10 @@ public sealed class SoundDirector : Component, IContactListener
             {
                 springAtStop[i] = true;
                 Play(sounds.SpringKnock, AudioBus.Effects, Math.Clamp(0.3f + (speed * 0.05f), 0.3f, 0.9f), 1f, PanOf(w));
-                Cue(string.Create(CultureInfo.InvariantCulture, $"spring at its stop wheel={i} compression={compressed:0.00}"));
+                if (audio!.LogCues)
+                {
+                    Cue(string.Create(CultureInfo.InvariantCulture, $"spring at its stop wheel={i} compression={compressed:0.00}"));
+                }
             }
             else if (compressed < 0.8f)
             {
@@ -507,7 +513,10 @@ public sealed class SoundDirector : Component, IContactListener
                 coinStep = clock - lastCoinClock <= CoinRun ? Math.Min(coinStep + 1, 12) : 0;
                 lastCoinClock = clock;
                 Play(sounds.CoinChime, AudioBus.Effects, 0.7f, MathF.Pow(2f, coinStep / 12f));
-                Cue(string.Create(CultureInfo.InvariantCulture, $"coin pitch={MathF.Pow(2f, coinStep / 12f):0.0000}"));
+                if (audio!.LogCues)
+                {
+                    Cue(string.Create(CultureInfo.InvariantCulture, $"coin pitch={MathF.Pow(2f, coinStep / 12f):0.0000}"));
+                }
             }
 
             bool shown = coin.SceneObject.ActiveSelf;
@@ -605,7 +614,11 @@ public sealed class SoundDirector : Component, IContactListener
 
     private void Play(AudioClip clip, AudioBus bus, float gain, float pitch = 1f, float pan = 0f) => mixer.Play(clip, bus, gain, pitch, pan);
 
-    /// <summary>With a recording, the log names each game event the sound marks, by frame, so the file can be checked against it.</summary>
+    /// <summary>
+    /// With a recording, the log names each game event the sound marks, by frame, so the file can be
+    /// checked against it. Callers that format a line check <see cref="GameAudio.LogCues"/> first, so
+    /// play without a recording formats nothing.
+    /// </summary>
     private void Cue(string what)
     {
         if (audio!.LogCues)

@@ -26,6 +26,8 @@ internal sealed unsafe class GpuResources : IDisposable
         this.warn = warn;
         Lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
         LitInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment), instanced: true);
+        LitUnshadowed = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragmentUnshadowed), instanced: false);
+        LitInstancedUnshadowed = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitFragmentUnshadowed), instanced: true);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment);
         DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceMatrixLocation;
@@ -33,6 +35,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public LitShader Lit { get; }
     public LitShader LitInstanced { get; }
+    public LitShader LitUnshadowed { get; }
+    public LitShader LitInstancedUnshadowed { get; }
     public Shader Depth { get; }
     public Shader DepthInstanced { get; }
 
@@ -86,6 +90,8 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             ShaderKind.Lit => Lit.Shader,
             ShaderKind.LitInstanced => LitInstanced.Shader,
+            ShaderKind.LitUnshadowed => LitUnshadowed.Shader,
+            ShaderKind.LitInstancedUnshadowed => LitInstancedUnshadowed.Shader,
             ShaderKind.Depth => Depth,
             _ => DepthInstanced,
         };
@@ -186,6 +192,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.UnloadShader(Lit.Shader);
         Raylib.UnloadShader(LitInstanced.Shader);
+        Raylib.UnloadShader(LitUnshadowed.Shader);
+        Raylib.UnloadShader(LitInstancedUnshadowed.Shader);
         Raylib.UnloadShader(Depth);
         Raylib.UnloadShader(DepthInstanced);
         this.meshes.Clear();
@@ -198,6 +206,8 @@ internal enum ShaderKind
 {
     Lit,
     LitInstanced,
+    LitUnshadowed,
+    LitInstancedUnshadowed,
     Depth,
     DepthInstanced,
 }

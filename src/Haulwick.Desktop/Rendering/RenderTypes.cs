@@ -20,6 +20,9 @@ internal struct RenderItem
     public float Radius;
     public bool CastShadows;
 
+    /// <summary>Whether the item may lie in the shadow map's box (set by the renderer each frame): if not, it is drawn without the shadow term.</summary>
+    public bool Shadowed;
+
     public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true, MeshLod[]? lods = null)
     {
         Mesh = mesh;

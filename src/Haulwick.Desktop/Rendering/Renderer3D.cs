@@ -14,7 +14,9 @@ namespace Haulwick.Desktop.Rendering;
 /// GL's is right-handed, so every matrix, the camera and the light are mirrored in X on the way
 /// in and front faces are culled instead of back faces (the mirror turns the winding round).
 /// Items outside the view or beyond the far distance are skipped; a mesh and material pair that
-/// appears <see cref="InstancingThreshold"/> times or more is drawn in one instanced call.
+/// appears <see cref="InstancingThreshold"/> times or more is drawn in one instanced call. An item
+/// is drawn at the distance level its distance picks (<see cref="RenderItem.MeshAt"/>), and with the
+/// lit shaders that leave out the shadow term when it lies wholly outside the shadow map's box.
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -68,6 +70,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             Matrix4x4.CreateLookAtLeftHanded(view.CameraPosition, view.CameraPosition + fwd, up) *
             Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fovRad, aspect, near, far));
 
+        bool shadows = this.shadows is not null;
+        Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
         visible.Clear();
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
@@ -79,6 +83,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             RenderItem drawn = item;
             drawn.Mesh = item.MeshAt(dist);
+            drawn.Shadowed = shadows && MayBeInShadowBox(item.Centre, item.Radius, view.ShadowFocus, lightGame);
             visible.Add(drawn);
             // The batches of every distance level are made the first time the item is seen, so
             // moving about the level later makes none.
@@ -94,16 +99,18 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = this.shadows is not null;
         if (this.shadows is not null)
         {
             lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
+        SkyPass.Draw(view, fwd, up, fovRad, width, height);
 
         SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
+        SetFrameUniforms(this.gpu.LitUnshadowed, view, lightDir, lightVP, shadows: false);
+        SetFrameUniforms(this.gpu.LitInstancedUnshadowed, view, lightDir, lightVP, shadows: false);
 
         var camera = new Camera3D
         {
@@ -154,7 +161,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (batch.Count == 0)
             {
                 activeBatches.Add(batch);
+                batch.Shadowed = false;
             }
+            batch.Shadowed |= item.Shadowed;
             batch.Add(i, distance);
         }
 
@@ -186,7 +195,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (batch.Count >= InstancingThreshold)
             {
                 batch.SortAndFill(span);
-                RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly);
+                RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly, batch.Shadowed);
                 Raylib.DrawMeshInstanced(this.gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
                 Count(depthOnly, batch.Mesh, batch.Count);
             }
@@ -216,6 +225,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a bounding sphere may reach into the shadow map's box: the box is the square of
+    /// <see cref="ShadowMap.HalfExtent"/> round the focus across the light, so a sphere wholly further
+    /// than its half diagonal from the light's line through the focus cannot be shadowed at any point.
+    /// </summary>
+    private static bool MayBeInShadowBox(Vector3 centre, float radius, Vector3 focus, Vector3 light)
+    {
+        Vector3 d = centre - focus;
+        Vector3 across = d - Vector3.Dot(d, light) * light;
+        return across.Length() - radius < ShadowMap.HalfExtent * 1.4143f;
+    }
+
     private Batch BatchOf(PMesh mesh, Material material)
     {
         if (!this.batches.TryGetValue((mesh, material), out Batch? batch))
@@ -228,7 +249,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void DrawSingle(ref RenderItem item, bool depthOnly)
     {
-        RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly);
+        RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly, item.Shadowed);
         Raylib.DrawMesh(this.gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
         Count(depthOnly, item.Mesh, 1);
     }
@@ -251,15 +272,28 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    private RlMaterial Prepare(Material material, bool instanced, bool depthOnly)
+    private RlMaterial Prepare(Material material, bool instanced, bool depthOnly, bool shadowed)
     {
         if (depthOnly)
         {
             return this.gpu.GetMaterial(null, instanced ? ShaderKind.DepthInstanced : ShaderKind.Depth);
         }
-        RlMaterial mat = this.gpu.GetMaterial(material.Texture, instanced ? ShaderKind.LitInstanced : ShaderKind.Lit);
+        ShaderKind kind = (instanced, shadowed) switch
+        {
+            (false, true) => ShaderKind.Lit,
+            (true, true) => ShaderKind.LitInstanced,
+            (false, false) => ShaderKind.LitUnshadowed,
+            (true, false) => ShaderKind.LitInstancedUnshadowed,
+        };
+        RlMaterial mat = this.gpu.GetMaterial(material.Texture, kind);
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        LitShader shader = instanced ? this.gpu.LitInstanced : this.gpu.Lit;
+        LitShader shader = kind switch
+        {
+            ShaderKind.Lit => this.gpu.Lit,
+            ShaderKind.LitInstanced => this.gpu.LitInstanced,
+            ShaderKind.LitUnshadowed => this.gpu.LitUnshadowed,
+            _ => this.gpu.LitInstancedUnshadowed,
+        };
         var tt = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
         Raylib.SetShaderValue(shader.Shader, shader.TexTransform, tt, ShaderUniformDataType.Vec4);
         return mat;
@@ -306,6 +340,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         public float[] Keys = new float[4];
         public Matrix4x4[] Matrices = new Matrix4x4[4];
         public int Count;
+
+        /// <summary>Whether any of this pass's instances may be shadowed: then all are drawn with the shadow term.</summary>
+        public bool Shadowed;
 
         public void Add(int item, float key)
         {

@@ -2,8 +2,9 @@ namespace Haulwick.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 sources. Lighting happens in the mirrored (GL) space the renderer draws in: one
-/// directional light with a wrap-around diffuse term, an ambient term, linear distance fog, and
-/// an optional shadow map (sampled on its own texture unit, never unit 0).
+/// directional light with a diffuse term, an ambient term, linear distance fog, and an optional
+/// shadow map (sampled on its own texture unit, never unit 0). Each stage is one text; the
+/// variants differ only in the defines put before it.
 /// </summary>
 internal static class ShaderSources
 {
@@ -67,8 +68,16 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit fragment stage with the shadow map's term.</summary>
+    public static readonly string LitFragment = "#version 330\n#define SHADOWED\n" + LitFragmentBody;
+
+    /// <summary>
+    /// The lit fragment stage without it: for what lies wholly outside the shadow map's box (where the
+    /// term is 1 at every fragment) and for shadows off. The same picture for far less work there.
+    /// </summary>
+    public static readonly string LitFragmentUnshadowed = "#version 330\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -81,10 +90,12 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        #ifdef SHADOWED
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        out vec4 finalColor;
 
         float shadowFactor(vec3 n)
         {
@@ -104,13 +115,18 @@ internal static class ShaderSources
             float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
             return mix(0.35, 1.0, lit);
         }
+        #endif
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOWED
             float shade = shadowsOn == 1 ? shadowFactor(n) : 1.0;
+        #else
+            float shade = 1.0;
+        #endif
             vec3 lit = base.rgb * (ambient + lightColor * diffuse * shade);
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -10,7 +10,8 @@ namespace Haulwick.Desktop.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     public const int TextureUnit = 10;
-    private const float HalfExtent = 40f;
+    /// <summary>Half the edge of the square the map covers across the light, metres.</summary>
+    public const float HalfExtent = 40f;
     private const float LightDistance = 120f;
 
     private readonly List<RenderItem> casters = [];

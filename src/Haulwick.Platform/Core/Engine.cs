@@ -377,6 +377,15 @@ public sealed class Engine
     internal void UnloadScene(Scene scene)
     {
         scene.IsLive = false;
+        try
+        {
+            Physics.OnSceneUnloading(scene);
+        }
+        catch (Exception e)
+        {
+            ReportException(null, "physics scene unload", e);
+        }
+
         foreach (var o in scene.AllObjects().ToList())
         {
             DestroyComponents(o);

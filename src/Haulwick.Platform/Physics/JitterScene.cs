@@ -131,23 +131,19 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private int rayMask;
     private JBody? raySkip;
 
+    // The world replaced by the last start-over, kept until the next one.
+    private World? retired;
+
     public JitterScene(PhysicsLayers layers)
     {
         Layers = layers;
-        World = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = this,
-            NarrowPhaseFilter = this,
-        };
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = RayPreFilter;
-        World.DynamicTree.Filter = TreeFilter;
-        World.PreSubStep += OnPreSubStep;
+        World = CreateWorld();
     }
 
-    public World World { get; }
+    public World World { get; private set; }
     public PhysicsLayers Layers { get; }
 
     /// <summary>Notifications waiting for delivery, in the order they arose.</summary>
@@ -156,6 +152,74 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public IReadOnlyList<Vehicle> Vehicles => vehicles;
 
     public int ShapeCount => shapes.Count;
+
+    private World CreateWorld()
+    {
+        var world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = this,
+        };
+        world.DynamicTree.Filter = TreeFilter;
+        world.PreSubStep += OnPreSubStep;
+        return world;
+    }
+
+    /// <summary>
+    /// When every body in the world is about to leave at once (all its owners answer true to
+    /// <paramref name="leaving"/>), starts over with an empty world instead of taking the bodies out one
+    /// by one: removing a level's terrain proxy by proxy from the broadphase tree took a large part of a
+    /// level change. Every entry is out of the world from here on, so the owners' own removals that
+    /// follow cost nothing; nothing is reported, as nothing is left to hear it. The old world stays
+    /// readable until the next start-over, so a stale reference to one of its bodies reads old values
+    /// instead of freed memory. Returns false, changing nothing, when anything stays.
+    /// </summary>
+    public bool TryStartOver(Func<object?, bool> leaving)
+    {
+        var all = World.RigidBodies;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Tag is BodyEntry e && !leaving(e.Owner))
+            {
+                return false;
+            }
+        }
+
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Tag is BodyEntry e)
+            {
+                e.InWorld = false;
+            }
+        }
+
+        shapes.Clear();
+        liveArbiters.Clear();
+        pairCounts.Clear();
+        pendingStarts.Clear();
+        endingPairs.Clear();
+        overlapSet.Clear();
+        overlapList.Clear();
+        previousSet.Clear();
+        previousList.Clear();
+        Events.Clear();
+        vehicles.Clear();
+
+        FinishStartOver();
+        JVector gravity = World.Gravity;
+        retired = World;
+        World = CreateWorld();
+        World.Gravity = gravity;
+        return true;
+    }
+
+    /// <summary>Frees the world replaced by the last <see cref="TryStartOver"/>.</summary>
+    private void FinishStartOver()
+    {
+        retired?.Dispose();
+        retired = null;
+    }
 
     // ---------------------------------------------------------------- bodies and shapes
 
@@ -185,6 +249,12 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public void RemoveShape(ShapeEntry shape, bool updateMass = true)
     {
         ulong id = shape.Shape.ShapeId;
+        if (!shape.Body.InWorld)
+        {
+            shapes.Remove(id);
+            return;
+        }
+
         EndArbitersWhere(id, null);
         EndOverlapsWith(shape);
         shape.Body.Body.RemoveShape(shape.Shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);

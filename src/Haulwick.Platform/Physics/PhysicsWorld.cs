@@ -75,6 +75,12 @@ public sealed class PhysicsWorld
         Deliver();
     }
 
+    /// <summary>Before a scene's components leave: a world holding nothing else is emptied at once.</summary>
+    internal void OnSceneUnloading(Scene scene)
+    {
+        Scene.TryStartOver(owner => owner is Component c && !c.IsDestroyed && c.SceneObject.Scene == scene);
+    }
+
     internal void OnSceneUnloaded(Scene scene)
     {
         // Everything of the scene left in OnDisable; notifications addressed to it are dropped.

@@ -1,0 +1,116 @@
+using com.Quorvan.Haulwick.Collectables;
+using Haulwick.Content.Autopilot;
+using Haulwick.Content.Running;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Physics;
+using Haulwick.Platform.Storage;
+
+namespace Haulwick.Content.Tests.Running;
+
+/// <summary>
+/// Steady play allocates nothing: once a shipped level has loaded and the autopilot is on its way, a
+/// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage.
+/// The frames in which the game writes a log line (the progress bar's lines at each road node), or a
+/// coin is collected or arrives, are events, with the text and the routine they make; every other
+/// frame, coins in flight included, is measured with the runtime's own counter of the bytes this
+/// thread allocated.
+/// </summary>
+[Collection(AllocationMeasurement.Name)]
+public class SteadyFrameAllocationTests
+{
+    private const float FrameTime = GameRunner.HeadlessFrameTime;
+    private const int WarmUpFrames = 600;
+    private const int MeasuredFrames = 300;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_steady_level_frame_allocates_nothing(int buildIndex)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("Level", buildIndex + 1);
+        store.SetInt("Index", buildIndex);
+        var lines = new CountingSink();
+        GameRunner runner = GameRunner.Start(new RunSetup
+        {
+            Build = GameBuild.FromLibrary(ContentLibrary.Load(ContentLibrary.ShippedFolder)),
+            OpenStore = _ => store,
+            LogSinks = [lines],
+            Autopilot = new AutopilotSettings(),
+        });
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            runner.Frame(FrameTime);
+        }
+
+        List<Pickup> coins = runner.Engine.FindAll<Pickup>();
+        int completed = runner.Progress.Completed;
+        var allocating = new List<string>();
+        int steady = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            int linesBefore = lines.Count;
+            int coinsBefore = Flying(coins);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Frame(FrameTime);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (lines.Count != linesBefore || coinsBefore != Flying(coins))
+            {
+                continue;
+            }
+
+            steady++;
+            if (allocated != 0)
+            {
+                allocating.Add($"frame {i}: {allocated} B");
+            }
+        }
+
+        // Still driving the same level: the frames measured are play, not a load or an ending.
+        Assert.Equal(completed, runner.Progress.Completed);
+        Assert.Equal(0, runner.Progress.Failed);
+        Assert.True(steady >= MeasuredFrames * 2 / 3, $"only {steady} of {MeasuredFrames} frames were steady");
+        Assert.Empty(allocating);
+    }
+
+    /// <summary>Coins collected and not yet arrived: their volume is off, their object still shows.</summary>
+    private static int Flying(List<Pickup> coins)
+    {
+        int n = 0;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            Pickup p = coins[i];
+            if (!p.IsDestroyed && p.SceneObject.ActiveInHierarchy && p.GetComponent<Collider>() is { Enabled: false })
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private sealed class CountingSink : ILogSink
+    {
+        public int Count { get; private set; }
+
+        public void Write(LogLevel level, string message) => Count++;
+    }
+}
+
+/// <summary>
+/// Allocation counts run alone: with the other tests running at the same time in the process, a frame
+/// now and then counted a few kilobytes that the same frame run alone never allocates.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationMeasurement
+{
+    public const string Name = "allocation measurement";
+}
