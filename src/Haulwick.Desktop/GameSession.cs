@@ -180,6 +180,9 @@ public sealed class GameSession : IDisposable
     {
         TakeFigures();
         Stats.Coins = Runner.Coins;
+        // The run's last log lines (the final pose, a replay's end) come before the summary, which is the
+        // last line the host prints.
+        Runner.End();
     }
 
     /// <summary>Exit code for a run that ended normally: 1 when <c>--levels N</c> was asked for and not reached.</summary>

@@ -69,6 +69,7 @@ public sealed class GameRunner
 
     private readonly ReplayFrame recorded = new();
     private readonly List<ReplayWriter> recorders = [];
+    private bool ended;
     private readonly SortedDictionary<string, int> startSettings;
 
     private GameRunner(RunSetup setup, Engine engine, ProgressRecorder progress, AutopilotDriver? autopilot, IReadOnlyDictionary<string, int> startPrefs)
@@ -323,9 +324,15 @@ public sealed class GameRunner
             .Select(v => BitConverter.SingleToUInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>Ends the run: the recorders get their end mark and are closed, and the log notes the truck's final pose.</summary>
+    /// <summary>Ends the run, once (later calls do nothing): the recorders get their end mark and are closed, and the log notes the truck's final pose.</summary>
     public void End()
     {
+        if (ended)
+        {
+            return;
+        }
+
+        ended = true;
         foreach (var r in recorders)
         {
             try
