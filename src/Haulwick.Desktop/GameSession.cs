@@ -131,9 +131,10 @@ public sealed class GameSession : IDisposable
             {
                 runner.Record(record);
             }
-            if (replay is null && !options.Headless)
+            string last = Path.Combine(dataDir, LastRunReplay);
+            bool recordedThere = options.Record is { } asked && Path.GetFullPath(asked) == Path.GetFullPath(last);
+            if (replay is null && !options.Headless && !recordedThere)
             {
-                string last = Path.Combine(dataDir, LastRunReplay);
                 try
                 {
                     runner.Record(last);

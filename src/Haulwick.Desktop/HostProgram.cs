@@ -32,6 +32,11 @@ public static class HostProgram
             Console.Error.WriteLine("error: option '--headless' needs '--frames N' or '--levels N' to know when to stop");
             return ExitBadArguments;
         }
+        if (o.Record is { } recordPath && RecordProblem(recordPath) is { } recordProblem)
+        {
+            Console.Error.WriteLine($"error: option '--record': {recordProblem}");
+            return ExitBadArguments;
+        }
         if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
         {
             Console.Error.WriteLine($"error: {contentProblem}");
@@ -73,6 +78,18 @@ public static class HostProgram
         {
             return Play(o, build, replay);
         }
+    }
+
+    /// <summary>Why a replay cannot be written at <paramref name="path"/> (checked before anything is written), or null.</summary>
+    private static string? RecordProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return $"'{path}' is a folder";
+        }
+        string? folder = Path.GetDirectoryName(full);
+        return folder is not null && !Directory.Exists(folder) ? $"folder '{folder}' does not exist" : null;
     }
 
     private static int Play(HostOptions o, GameBuild build, ReplayReader? replay)

@@ -18,6 +18,7 @@ public sealed class HostTests : IDisposable
     [InlineData("--width", "abc", "'--width'")]
     [InlineData("--nope", null, "'--nope'")]
     [InlineData("--frames", null, "'--frames' needs a value")]
+    [InlineData("--record", "/nonexistent-haulwick/run.replay", "option '--record': folder '/nonexistent-haulwick' does not exist")]
     public void Bad_arguments_exit_2_naming_the_option_and_write_nothing(string option, string? value, string expected)
     {
         string data = Path.Combine(this.dir, "data");
