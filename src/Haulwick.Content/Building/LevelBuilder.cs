@@ -271,6 +271,7 @@ public static class LevelBuilder
         var road = new Material(Color.White, dirt ? ProceduralTextures.Dirt : ProceduralTextures.Road) { Name = "road" };
         var deck = new Material(new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Wood) { Name = "bridge deck" };
         RoadMesher.Build(scene, world, level, road, deck, grass, groundLayer, dirt ? 0.8f : 1f);
+        RoadRunOn.BuildGates(scene, world, level, look);
 
         WorldDressing.BuildObstacles(scene, scene.CreateObject("obstacles"), level, ground, look);
         WorldDressing.BuildScenery(scene, scene.CreateObject("scenery"), level, ground, look);

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Haulwick.Content.Levels;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
+using Haulwick.Platform.Scenes;
 
 namespace Haulwick.Content.Building;
 
@@ -43,6 +46,32 @@ internal static class RoadRunOn
     public static Vector3 RightAt(LevelDefinition level, float s) => level.Path.RightAt(Math.Clamp(s, 0f, level.RoadLength));
 
     public static float WidthAt(LevelDefinition level, float s) => level.Path.WidthAt(Math.Clamp(s, 0f, level.RoadLength));
+
+    /// <summary>
+    /// A closed gate across each run-on just inside the world's edge: two posts and a striped bar, so the
+    /// road plainly ends there rather than running under the fence. Drawn only: the edge is the solid part.
+    /// </summary>
+    public static void BuildGates(Scene scene, SceneObject parent, LevelDefinition level, SharedLook look)
+    {
+        float reach = WorldEdge.Reach(level);
+        foreach (bool atEnd in new[] { false, true })
+        {
+            if (!Runs(level, atEnd))
+            {
+                continue;
+            }
+
+            float s = atEnd ? level.RoadLength + reach - 1.5f : -reach + 1.5f;
+            float end = atEnd ? level.RoadLength : 0f;
+            float hw = WidthAt(level, s) * 0.5f;
+            var gate = scene.CreateObject(atEnd ? "end gate" : "start gate", parent);
+            gate.Position = PointAt(level, s);
+            gate.Rotation = level.Path.RotationAt(end);
+            WorldDressing.Part(scene, gate, "post l", look.Box, look.Pier, new Vector3(-(hw + 0.5f), 0.55f, 0f), new Vector3(0.25f, 1.7f, 0.25f));
+            WorldDressing.Part(scene, gate, "post r", look.Box, look.Pier, new Vector3(hw + 0.5f, 0.55f, 0f), new Vector3(0.25f, 1.7f, 0.25f));
+            WorldDressing.Part(scene, gate, "bar", look.Box, look.Stripes, new Vector3(0f, 1.05f, 0f), new Vector3(2f * hw + 1.2f, 0.22f, 0.12f));
+        }
+    }
 
     /// <summary>The surface's height over the centre line's (bumps, potholes, ramps): none on the run-ons.</summary>
     public static float SurfaceOffset(LevelDefinition level, float s, float lateral) =>

@@ -291,7 +291,8 @@ internal static class WorldDressing
         r.SharedMaterial = look.DeadWood;
     }
 
-    private static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
+    /// <summary>One drawn part of a piece of dressing, placed and scaled in its parent.</summary>
+    internal static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
     {
         var obj = scene.CreateObject(name, parent);
         obj.LocalPosition = at;
