@@ -17,9 +17,9 @@ run() {
   printf '{"Level": %d, "Index": %d}\n' "$level" "$((level - 1))" > "$data/prefs.json"
   local cmd=(dotnet "$dll" --data-dir "$data" --autopilot --width 1280 --height 720 --screenshot "$out/$name.png" --screenshot-at "$at")
   if [ -n "${DISPLAY:-}" ]; then
-    "${cmd[@]}" >/dev/null
+    "${cmd[@]}" >/dev/null 2>&1
   else
-    xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}" >/dev/null
+    xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}" >/dev/null 2>&1
   fi
   rm -rf "$data"
   echo "$out/$name.png"
@@ -27,4 +27,4 @@ run() {
 
 run meadow-run 1 3
 run birchwood-hollow 5 24
-run level-complete 1 62
+run level-complete 1 66.5
