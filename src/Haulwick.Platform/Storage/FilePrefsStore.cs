@@ -130,18 +130,7 @@ public sealed class FilePrefsStore : IKeyValueStore
                 return;
         }
 
-        ReadOnlySpan<byte> bytes = read.Bytes;
-        if (bytes.StartsWith(Encoding.UTF8.Preamble))
-        {
-            bytes = bytes[Encoding.UTF8.Preamble.Length..];
-        }
-
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-        }
-        catch (DecoderFallbackException)
+        if (RegularFile.Utf8Text(read.Bytes) is not { } text)
         {
             MoveAside("is not valid UTF-8 text");
             return;

@@ -38,6 +38,8 @@ public readonly record struct FileRead(ReadOutcome Outcome, byte[] Bytes, string
 /// </summary>
 public static class RegularFile
 {
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     private const int ORdOnly = 0;
     private const int OWrOnly = 1;
     private const int OCreat = 0x40;
@@ -105,6 +107,27 @@ public static class RegularFile
             {
                 return new FileRead(ReadOutcome.Failed, [], $"cannot be read: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// The text of a file's bytes as strict UTF-8, a byte-order mark at the start allowed; null when the
+    /// bytes are not valid UTF-8.
+    /// </summary>
+    public static string? Utf8Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith(System.Text.Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[System.Text.Encoding.UTF8.Preamble.Length..];
+        }
+
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
         }
     }
 
