@@ -59,7 +59,7 @@ public sealed class EffectsDirector : Component, IContactListener
 
     public int Splashes { get; private set; }
 
-    private readonly Dictionary<Collider, bool> dusty = [];
+    private FootingMap? footing;
     private float[] dustClock = [];
     private bool[] logUnderWater = [];
     private bool truckUnderWater;
@@ -233,18 +233,7 @@ public sealed class EffectsDirector : Component, IContactListener
     }
 
     /// <summary>Dirt roads, and open ground where the level's ground is dirt, raise dust; asphalt, grass and bridge planks do not.</summary>
-    private bool Dusty(Collider ground)
-    {
-        if (!dusty.TryGetValue(ground, out bool d))
-        {
-            string name = ground.SceneObject.Name;
-            d = name.StartsWith("bridge deck", StringComparison.Ordinal) ? false
-                : name.StartsWith("road", StringComparison.Ordinal) ? Level.Surface == RoadSurface.Dirt
-                : Level.Terrain.Ground == RoadSurface.Dirt;
-            dusty[ground] = d;
-        }
-        return d;
-    }
+    private bool Dusty(Collider ground) => (footing ??= new FootingMap(Level)).Of(ground) is Footing.DirtRoad or Footing.DirtGround;
 
     private static Color Blend(Color a, Color b) => new((a.R * b.R) + 0.1f, (a.G * b.G) + 0.1f, (a.B * b.B) + 0.1f);
 

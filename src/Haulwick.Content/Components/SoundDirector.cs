@@ -59,7 +59,7 @@ public sealed class SoundDirector : Component, IContactListener
     public float EnginePitch { get; private set; } = IdlePitch;
 
     // Sized for every road piece, deck and ground tile a level has, so driving on adds no allocation.
-    private readonly Dictionary<Collider, RoadSurfaceSound> surfaces = new(1024);
+    private FootingMap? footing;
     private float asphaltLevel, dirtLevel, woodLevel;
     private GameAudio? audio;
     private AudioMixer mixer = null!;
@@ -403,6 +403,7 @@ public sealed class SoundDirector : Component, IContactListener
         mixer.SetPitch(wood, Math.Clamp(speed / (PlankSpacing * GameSounds.PlanksPerLoop), 0.1f, 4f));
     }
 
+    /// <summary>Planks knock as wood, a dirt road and any open ground rumble as dirt, the rest as asphalt.</summary>
     private RoadSurfaceSound SurfaceOf(Collider? collider)
     {
         if (collider is null)
@@ -410,16 +411,12 @@ public sealed class SoundDirector : Component, IContactListener
             return RoadSurfaceSound.Asphalt;
         }
 
-        if (!surfaces.TryGetValue(collider, out var surface))
+        return (footing ??= new FootingMap(Level)).Of(collider) switch
         {
-            string name = collider.SceneObject.Name;
-            surface = name.StartsWith("bridge deck", StringComparison.Ordinal) ? RoadSurfaceSound.Wood
-                : name.StartsWith("road", StringComparison.Ordinal) ? (Level.Surface == RoadSurface.Dirt ? RoadSurfaceSound.Dirt : RoadSurfaceSound.Asphalt)
-                : RoadSurfaceSound.Dirt;
-            surfaces[collider] = surface;
-        }
-
-        return surface;
+            Footing.Planks => RoadSurfaceSound.Wood,
+            Footing.Asphalt => RoadSurfaceSound.Asphalt,
+            _ => RoadSurfaceSound.Dirt,
+        };
     }
 
     private float PanOf(Component c)
