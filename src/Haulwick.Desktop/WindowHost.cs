@@ -115,6 +115,7 @@ internal sealed class WindowHost(GameSession session)
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
+                window.Renderer!.Reserve(collector.Everything);
                 rs.End(FramePhase.Collect);
                 Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 window.Renderer!.Draw(view, items, width, height);

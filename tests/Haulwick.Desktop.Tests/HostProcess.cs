@@ -110,3 +110,15 @@ public sealed class XvfbFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs an X server from xvfb-run; skipped with the reason when it is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!HostProcess.OnPath("xvfb-run") || !HostProcess.OnPath("Xvfb"))
+        {
+            Skip = "xvfb-run/Xvfb is not installed (apt-get install -y xvfb xauth); the CI script installs it";
+        }
+    }
+}
