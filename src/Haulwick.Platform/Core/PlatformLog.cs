@@ -20,9 +20,21 @@ public sealed class PlatformLog
 {
     private readonly List<ILogSink> sinks = [];
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -30,17 +42,21 @@ public sealed class PlatformLog
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes one line to every sink. Lines from two threads (a scene loading while the window opens) never interleave.</summary>
     public void Write(LogLevel level, string message)
     {
-        for (int i = 0; i < sinks.Count; i++)
+        lock (sinks)
         {
-            try
+            for (int i = 0; i < sinks.Count; i++)
             {
-                sinks[i].Write(level, message);
-            }
-            catch (IOException)
-            {
-                // A log that cannot be written must never stop the game.
+                try
+                {
+                    sinks[i].Write(level, message);
+                }
+                catch (IOException)
+                {
+                    // A log that cannot be written must never stop the game.
+                }
             }
         }
     }
