@@ -102,7 +102,7 @@ internal sealed class WindowHost(GameSession session)
                 if (!first)
                 {
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
-                    rs.EndFrame();
+                    rs.EndFrame(allocNow - allocStart);
                 }
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
                 {
@@ -179,9 +179,11 @@ internal sealed class WindowHost(GameSession session)
             double end = clock.Elapsed.TotalSeconds;
             if (played && !first)
             {
-                Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
-                rs.EndFrame();
+                long lastBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                Stats.Add(frameStart, end - frameStart, lastBytes);
+                rs.EndFrame(lastBytes);
             }
+            rs.AllocationsEnded();
             WallSeconds = end;
             if (RenderStats.Requested)
             {

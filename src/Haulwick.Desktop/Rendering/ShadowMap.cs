@@ -38,6 +38,9 @@ internal sealed class ShadowMap : IDisposable
 
     public int Size { get; }
 
+    /// <summary>Makes room for <paramref name="count"/> casters.</summary>
+    public void Reserve(int count) => this.casters.EnsureCapacity(count);
+
     /// <summary>Renders the casters near <paramref name="focusGl"/>; returns the light's view-projection (raylib layout) for the lit pass.</summary>
     public Matrix4x4 Render(Renderer3D renderer, List<RenderItem> items, Vector3 focusGl, Vector3 lightDirGl)
     {
