@@ -38,6 +38,9 @@ internal sealed class ShadowMap : IDisposable
 
     public int Size { get; }
 
+    /// <summary>Makes room for <paramref name="count"/> casters.</summary>
+    public void Reserve(int count) => this.casters.EnsureCapacity(count);
+
     /// <summary>
     /// Renders the casters near <paramref name="focusGl"/>, each at the distance level its distance from
     /// the camera picks (as it is drawn in the lit pass); returns the light's view-projection (raylib

@@ -131,6 +131,9 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private int rayMask;
     private JBody? raySkip;
 
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
+    private bool repairAll;
+
     // The world replaced by the last start-over, kept until the next one.
     private World? retired;
 
@@ -140,6 +143,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = RayPreFilter;
+        treeFilter = TreeFilter;
+        Layers.MatrixChanged += OnMatrixChanged;
         World = CreateWorld();
     }
 
@@ -161,7 +166,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
         };
-        world.DynamicTree.Filter = TreeFilter;
+        world.DynamicTree.Filter = treeFilter;
         world.PreSubStep += OnPreSubStep;
         return world;
     }
@@ -237,9 +242,10 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public ShapeEntry AddShape(BodyEntry body, RigidBodyShape shape, int layer, string tag, bool isTrigger, object? owner,
         bool updateMass = true)
     {
-        body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        // The row comes first: the tree filter reads the layer as the shape enters the tree.
         var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
         shapes[shape.ShapeId] = entry;
+        body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         return entry;
     }
 
@@ -323,6 +329,11 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public void ShapeLayerChanged(ShapeEntry shape, int layer)
     {
         shape.Layer = layer;
+        if (shape.Body.InWorld)
+        {
+            World.DynamicTree.Update(shape.Shape);
+        }
+
         if (shape.Body.Body.MotionType != MotionType.Static)
         {
             shape.Body.Body.ClearContactCache();
@@ -366,6 +377,13 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>One world step; afterwards <see cref="Events"/> holds what happened, in order.</summary>
     public void Step(float dt)
     {
+        if (repairAll)
+        {
+            // Setting the filter makes the tree pair every proxy anew.
+            repairAll = false;
+            World.DynamicTree.Filter = treeFilter;
+        }
+
         (previousSet, overlapSet) = (overlapSet, previousSet);
         (previousList, overlapList) = (overlapList, previousList);
         overlapSet.Clear();
@@ -452,13 +470,16 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     // ---------------------------------------------------------------- filters (stepping thread; read-only)
 
     /// <summary>
-    /// Which proxies the tree may pair at all. As Jitter2's own: never two shapes of one body. And never
+    /// Which proxies the tree may pair at all. As Jitter2's own: never two shapes of one body. Never
     /// two static bodies: they are not tested, yet the terrain and the road overlap in thousands of
     /// triangle pairs that the tree would hold, drain and rehash for seconds after every load. A static
     /// body here never becomes dynamic (static colliders leave the world instead), so a pair kept out
-    /// is never needed later.
+    /// is never needed later. And never two shapes whose layers do not meet (the truck's frame and its
+    /// own cradle and cargo, a volume and the ground under it): the tree walks every pair it holds on
+    /// every step. A layer change pairs the shape anew (<see cref="ShapeLayerChanged"/>), and so does a
+    /// change of the matrix for every shape, before the next step.
     /// </summary>
-    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
         {
@@ -467,8 +488,16 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
         JBody ba = a.RigidBody;
         JBody bb = b.RigidBody;
-        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        if (ba == bb || (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static))
+        {
+            return false;
+        }
+
+        return !shapes.TryGetValue(a.ShapeId, out ShapeEntry? ea) || !shapes.TryGetValue(b.ShapeId, out ShapeEntry? eb)
+            || Layers.Collides(ea.Layer, eb.Layer);
     }
+
+    private void OnMatrixChanged() => repairAll = true;
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -482,7 +511,55 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             return false;
         }
 
-        return Layers.Collides(ea.Layer, eb.Layer);
+        if (!Layers.Collides(ea.Layer, eb.Layer))
+        {
+            return false;
+        }
+
+        if (ea.IsTrigger || eb.IsTrigger)
+        {
+            TestTrigger(a, ea, b, eb);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A pair with a trigger only needs to know whether the two overlap, never a contact: answered here
+    /// with a plain overlap test, so Jitter2 never runs its penetration search (a deep one, as a volume
+    /// round the cargo is, costs an expansion of a polytope each step) for a pair that it would drop.
+    /// Tested under the same conditions as Jitter2's narrow phase: at least one body awake and one dynamic.
+    /// </summary>
+    private void TestTrigger(RigidBodyShape a, ShapeEntry ea, RigidBodyShape b, ShapeEntry eb)
+    {
+        if (b.ShapeId < a.ShapeId)
+        {
+            (a, b) = (b, a);
+            (ea, eb) = (eb, ea);
+        }
+
+        ref RigidBodyData da = ref a.RigidBody.Data;
+        ref RigidBodyData db = ref b.RigidBody.Data;
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
+        {
+            return;
+        }
+
+        if (!NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+        {
+            return;
+        }
+
+        if (ea.IsTrigger)
+        {
+            RecordOverlap(ea, eb);
+        }
+
+        if (eb.IsTrigger)
+        {
+            RecordOverlap(eb, ea);
+        }
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
@@ -495,21 +572,10 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             return false;
         }
 
+        // Trigger pairs are answered in the broadphase filter; one still arriving here (a continuous-collision
+        // sweep) makes no contact.
         if (ea.IsTrigger || eb.IsTrigger)
         {
-            if (penetration >= 0f)
-            {
-                if (ea.IsTrigger)
-                {
-                    RecordOverlap(ea, eb);
-                }
-
-                if (eb.IsTrigger)
-                {
-                    RecordOverlap(eb, ea);
-                }
-            }
-
             return false;
         }
 
