@@ -97,7 +97,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (this.shadows is not null)
         {
-            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
+            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir, view.CameraPosition);
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);

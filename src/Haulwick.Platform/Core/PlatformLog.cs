@@ -30,9 +30,21 @@ public sealed class PlatformLog
     private readonly List<ILogSink> sinks = [];
     private char[]? spare = new char[256];
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -46,17 +58,21 @@ public sealed class PlatformLog
 
     public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Error, ref line);
 
+    /// <summary>Writes one line to every sink. Lines from two threads (a scene loading while the window opens) never interleave.</summary>
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        for (int i = 0; i < sinks.Count; i++)
+        lock (sinks)
         {
-            try
+            for (int i = 0; i < sinks.Count; i++)
             {
-                sinks[i].Write(level, message);
-            }
-            catch (IOException)
-            {
-                // A log that cannot be written must never stop the game.
+                try
+                {
+                    sinks[i].Write(level, message);
+                }
+                catch (IOException)
+                {
+                    // A log that cannot be written must never stop the game.
+                }
             }
         }
     }
