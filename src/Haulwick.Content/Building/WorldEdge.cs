@@ -27,8 +27,12 @@ internal static class WorldEdge
     /// <summary>How far apart two runs' ends may be and still be joined, metres.</summary>
     private const float JoinReach = 16f;
 
-    /// <summary>Fence posts per drawn piece, so each piece is one mesh the renderer can leave out when out of view.</summary>
-    private const int PostsPerPiece = 40;
+    /// <summary>
+    /// Fence posts per drawn piece (50 m), so each piece is one mesh the renderer can leave out when out
+    /// of view, and the pieces beside the truck are short enough that the further ones are already drawn
+    /// at a distance level.
+    /// </summary>
+    private const int PostsPerPiece = 20;
 
     /// <summary>The edge's distance from the road's centre line.</summary>
     public static float Reach(LevelDefinition level) => level.Road.Max(n => n.Width) * 0.5f + Beyond;
@@ -181,14 +185,14 @@ internal static class WorldEdge
 
     /// <summary>
     /// The edge's cheaper drawings, by distance (metres to the nearest point of a piece's bounding
-    /// sphere) and how far each may stray from the full one. From <c>30 m</c>: no faces underneath
+    /// sphere) and how far each may stray from the full one. From <c>20 m</c>: no faces underneath
     /// (they face the ground), and the rails or wall of neighbouring segments joined into one where
-    /// they lie on one line within 3 cm. From <c>70 m</c>: the rails as their two upright sides only
+    /// they lie on one line within 2 cm. From <c>60 m</c>: the rails as their two upright sides only
     /// (the top of a rail is 8 cm wide), the posts as three-sided prisms, joined within 8 cm. A pixel of
-    /// a 1280×720 view is about 4.8 cm across at 30 m and 11 cm at 70 m, so neither strays by more than
-    /// about two thirds of a pixel.
+    /// a 1280×720 view is about 3.2 cm across at 20 m and 9.6 cm at 60 m, so neither strays by more
+    /// than about two thirds of a pixel where it starts.
     /// </summary>
-    public static readonly (float From, float Tolerance)[] Lods = [(30f, 0.03f), (70f, 0.08f)];
+    public static readonly (float From, float Tolerance)[] Lods = [(20f, 0.02f), (60f, 0.08f)];
 
     private const float RailWidth = 0.08f;
     private const float RailHeight = 0.14f;
