@@ -474,13 +474,65 @@ internal static class WorldEdge
     }
 
     /// <summary>
+    /// How far the skirt's inner edge may stray from the grid's border, metres: a pixel of a 1280×720
+    /// view at 60 m, and the border is further than that from anywhere the camera goes. The chunks'
+    /// own skirts reach further down than this, so no slit opens between them.
+    /// </summary>
+    public const float SkirtTolerance = 0.1f;
+
+    // The border's points the skirt keeps: its four corners, and from each kept point on, as far as the
+    // points passed over lie within SkirtTolerance of the straight line to the next kept one.
+    private static List<Vector3> Simplified(List<Vector3> border, float x0, float x1, float z0, float z1)
+    {
+        bool Corner(Vector3 p) => (p.X == x0 || p.X == x1) && (p.Z == z0 || p.Z == z1);
+        int start = border.FindIndex(Corner);
+        var loop = new List<Vector3>(border.Count + 1);
+        for (int i = 0; i <= border.Count; i++)
+        {
+            loop.Add(border[(start + i) % border.Count]);
+        }
+
+        var kept = new List<Vector3> { loop[0] };
+        int from = 0;
+        while (from < loop.Count - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < loop.Count && !Corner(loop[to]) && Straight(from, to + 1))
+            {
+                to++;
+            }
+
+            kept.Add(loop[to]);
+            from = to;
+        }
+
+        kept.RemoveAt(kept.Count - 1); // the loop's end is its start
+        return kept;
+
+        bool Straight(int a, int b)
+        {
+            for (int k = a + 1; k < b; k++)
+            {
+                float t = Vector2.Distance(new(loop[k].X, loop[k].Z), new(loop[a].X, loop[a].Z)) / Vector2.Distance(new(loop[b].X, loop[b].Z), new(loop[a].X, loop[a].Z));
+                if (Vector3.Distance(loop[k], Vector3.Lerp(loop[a], loop[b], t)) > SkirtTolerance)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Ground beyond the grid: a ring from the grid's border, at its heights, out to a rectangle
     /// <paramref name="reach"/> metres further at the border's mean height, drawn with the ground's material.
+    /// The border's points are kept where the grid's border bends (see <see cref="SkirtTolerance"/>).
     /// </summary>
     public static void BuildSkirt(Scene scene, SceneObject parent, Ground ground, Material material, float reach)
     {
         var border = new List<Vector3>();
-        float x0 = ground.MinX, x1 = ground.MaxX, z0 = ground.MinZ, z1 = ground.MaxZ, step = ground.Cell * 2f;
+        float x0 = ground.MinX, x1 = ground.MaxX, z0 = ground.MinZ, z1 = ground.MaxZ, step = ground.Cell;
         for (float x = x0; x < x1; x += step) border.Add(new Vector3(x, 0f, z0));
         for (float z = z0; z < z1; z += step) border.Add(new Vector3(x1, 0f, z));
         for (float x = x1; x > x0; x -= step) border.Add(new Vector3(x, 0f, z1));
@@ -495,6 +547,7 @@ internal static class WorldEdge
 
         mean /= border.Count;
         float rim = MathF.Min(mean - 2f, ground.Lowest - 10f);
+        border = Simplified(border, x0, x1, z0, z1);
         Vector3 c = ground.Centre;
         float hx = (x1 - x0) * 0.5f, hz = (z1 - z0) * 0.5f;
         float k = MathF.Max((hx + reach) / hx, (hz + reach) / hz);
