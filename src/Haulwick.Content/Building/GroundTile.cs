@@ -236,7 +236,9 @@ internal sealed class GroundTile
             var (error, bandError) = Inside(ax, az) && Inside(bx, bz) && Inside(cx, cz)
                 ? TriangleError(ax, az, bx, bz, cx, cz)
                 : (float.PositiveInfinity, float.PositiveInfinity);
-            if (legs > 2)
+            // A triangle whose legs are one cell's diagonals has half cells for children, which never split.
+            bool halvesBelow = Math.Abs(ax - cx) == 1 && Math.Abs(az - cz) == 1;
+            if (!halvesBelow)
             {
                 int left = ((az + cz) >> 1) * grid + ((ax + cx) >> 1), right = ((bz + cz) >> 1) * grid + ((bx + cx) >> 1);
                 error = MathF.Max(error, MathF.Max(errors[left], errors[right]));
