@@ -61,15 +61,34 @@ public sealed class ContentLibrary
         }
 
         var entries = ReadBuild(LevelReader.ReadText(buildPath, BuildFileName, MaxBuildBytes), root);
-        var names = new List<string>();
-        var levels = new List<LevelDefinition>();
-        var hashes = new SortedDictionary<string, string>(StringComparer.Ordinal) { [BuildFileName] = Hash(buildPath) };
-        foreach (var (name, file) in entries)
+        // The level files are read side by side (a start waits for all of them); a folder with several
+        // bad files still names the first in build order, as reading them one by one would.
+        var levels = new LevelDefinition[entries.Count];
+        var fileHashes = new string[entries.Count];
+        var errors = new Exception?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
         {
-            names.Add(name);
-            string path = Path.Combine(root, file);
-            levels.Add(LevelReader.ReadFile(path));
-            hashes[file] = Hash(path);
+            string path = Path.Combine(root, entries[i].File);
+            try
+            {
+                levels[i] = LevelReader.ReadFile(path);
+                fileHashes[i] = Hash(path);
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        });
+        var names = new List<string>();
+        var hashes = new SortedDictionary<string, string>(StringComparer.Ordinal) { [BuildFileName] = Hash(buildPath) };
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (errors[i] is { } error)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+            }
+            names.Add(entries[i].Name);
+            hashes[entries[i].File] = fileHashes[i];
         }
 
         return new ContentLibrary(root, names, levels, hashes);

@@ -22,9 +22,36 @@ internal sealed class WindowHost(GameSession session)
     /// <summary>Runs until the window closes, <c>--frames</c> or the screenshot is done, or the game finishes; returns the exit code.</summary>
     public int Run()
     {
-        HostOptions o = session.Options;
         var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Whether anyone hears the mix decides what the first scene builds (its sound director follows
+        // the engine's audio), so the speakers are settled before the scene starts to load.
+        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
+        if (speakers is null && session.Options.AudioOut is null && engine.Audio is { } unheard)
+        {
+            // Nobody hears the mix and nothing records it: skip making it.
+            unheard.Dispose();
+            engine.Audio = null;
+        }
+
+        // The first scene loads (and the run's recording opens) on workers while the window, its GL context
+        // and the textures are made; nothing on this thread touches the session until that is waited for, before frame 1.
+        Task firstScene = session.PrepareFirstFrame();
+        try
+        {
+            return Run(speakers, firstScene);
+        }
+        finally
+        {
+            // However the window ends, the load is over before the session goes on or is disposed.
+            Task.WhenAny(firstScene).Wait();
+        }
+    }
+
+    private int Run(AudioDevice? speakers, Task firstScene)
+    {
+        HostOptions o = session.Options;
+        var engine = session.Engine;
         GpuResources? gpu = null;
         var window = new WindowSettings(engine.Settings, size => new Renderer3D(gpu!, size, RenderStats));
         Raylib.SetConfigFlags(window.OpenFlags());
@@ -33,6 +60,7 @@ internal sealed class WindowHost(GameSession session)
         if (!Raylib.IsWindowReady())
         {
             window.Dispose();
+            speakers?.Dispose();
             Console.Error.WriteLine("error: the window could not be created (no OpenGL 3.3 context?)");
             return 2;
         }
@@ -49,13 +77,6 @@ internal sealed class WindowHost(GameSession session)
             engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
         }
         int exitCode = 0;
-        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
-        if (speakers is null && o.AudioOut is null && engine.Audio is { } unheard)
-        {
-            // Nobody hears the mix and nothing records it: skip making it.
-            unheard.Dispose();
-            engine.Audio = null;
-        }
         gpu = new GpuResources(engine.Log.Warning);
         var fonts = new FontCache(fontDir);
         try
@@ -64,6 +85,7 @@ internal sealed class WindowHost(GameSession session)
             window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
+            firstScene.GetAwaiter().GetResult();
             engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
             double frameStart = 0;
@@ -80,7 +102,7 @@ internal sealed class WindowHost(GameSession session)
                 if (!first)
                 {
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
-                    rs.EndFrame();
+                    rs.EndFrame(allocNow - allocStart);
                 }
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
                 {
@@ -156,9 +178,11 @@ internal sealed class WindowHost(GameSession session)
             double end = clock.Elapsed.TotalSeconds;
             if (played && !first)
             {
-                Stats.Add(frameStart, end - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocStart);
-                rs.EndFrame();
+                long lastBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                Stats.Add(frameStart, end - frameStart, lastBytes);
+                rs.EndFrame(lastBytes);
             }
+            rs.AllocationsEnded();
             WallSeconds = end;
             if (RenderStats.Requested)
             {

@@ -26,6 +26,22 @@ internal static class HostProcess
         }
     }
 
+    /// <summary>The folder with Haulwick.sln that the tests were built from.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Haulwick.sln")))
+                {
+                    return d.FullName;
+                }
+            }
+            throw new InvalidOperationException($"no Haulwick.sln above '{AppContext.BaseDirectory}'");
+        }
+    }
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));

@@ -20,12 +20,14 @@ internal sealed class Ground
     public const int ChunkCells = 32;
 
     /// <summary>
-    /// The coarser drawings of a chunk: every second grid point from 100 m, every fourth from 250 m
-    /// (distances to the nearest point of the chunk's bounding sphere). Under the fog and at that
-    /// range a 4 m grid draws the same picture as an 8 or 16 m one, at a quarter or a sixteenth of
-    /// the triangles.
+    /// How far the drawn ground may stray from the grid's own surface (the collider's), metres: near, and
+    /// from each distance on (metres to the nearest point of a chunk's bounding sphere). Each is about a
+    /// pixel of a 1280×720 view at its distance (a pixel is 1.6 mm across for every metre away); near,
+    /// 2 cm keeps every fold of the ground and draws flat and evenly sloping ground with big triangles.
     /// </summary>
-    public static readonly (int Stride, float From)[] Lods = [(2, 100f), (4, 250f)];
+    public const float NearTolerance = 0.03f;
+
+    public static readonly (float From, float Tolerance)[] Lods = [(40f, 0.07f), (100f, 0.2f), (200f, 0.5f), (350f, 1f)];
 
     /// <summary>How far from the road's edge the ground is solid, metres.</summary>
     public const float SolidBand = 40f;
@@ -150,27 +152,50 @@ internal sealed class Ground
         return roadDistance[Index(ix, iz)];
     }
 
-    /// <summary>Adds the ground chunks to the scene: one drawn mesh each, solid where near the road.</summary>
+    /// <summary>Adds the ground chunks to the scene: drawn within a tolerance of the grid by distance, solid where near the road.</summary>
     public void Build(Scene scene, SceneObject parent, Material material, int groundLayer, float friction)
     {
+        Vector3[] normals = Normals();
         for (int cz = 0; cz < CellsZ; cz += ChunkCells)
         {
             for (int cx = 0; cx < CellsX; cx += ChunkCells)
             {
-                BuildChunk(scene, parent, material, groundLayer, friction, cx, cz, Math.Min(ChunkCells, CellsX - cx), Math.Min(ChunkCells, CellsZ - cz));
+                BuildChunk(scene, parent, material, groundLayer, friction, normals, cx, cz, Math.Min(ChunkCells, CellsX - cx), Math.Min(ChunkCells, CellsZ - cz));
             }
         }
     }
 
-    private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, int cx, int cz, int nx, int nz)
+    private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, Vector3[] normals, int cx, int cz, int nx, int nz)
     {
-        var data = new MeshBuilder();
+        var chunk = scene.CreateObject($"ground {cx / ChunkCells},{cz / ChunkCells}", parent);
+        chunk.Layer = groundLayer;
+        chunk.Tag = "Ground";
+        var tile = new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)]);
+        var renderer = chunk.AddComponent<MeshRenderer>();
+        renderer.Mesh = Drawing(tile, cx, cz, normals, NearTolerance, chunk.Name);
+        renderer.SharedMaterial = material;
+        renderer.CastShadows = false;
+        // A coarser drawing that saves nothing (flat ground is already drawn with the fewest triangles) is left out.
+        var lods = new List<MeshLod>();
+        foreach (var (from, tolerance) in Lods)
+        {
+            Mesh drawing = Drawing(tile, cx, cz, normals, tolerance, $"{chunk.Name} ~{tolerance}");
+            if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : renderer.Mesh).TriangleCount)
+            {
+                lods.Add(new MeshLod(drawing, from));
+            }
+        }
+
+        renderer.Lods = [.. lods];
+
+        // Solid: the whole grid of the chunk, each cell split along the diagonal from (x + 1, z) to (x, z + 1),
+        // the cells near the road only.
+        var vertices = new Vector3[(nx + 1) * (nz + 1)];
         for (int z = 0; z <= nz; z++)
         {
             for (int x = 0; x <= nx; x++)
             {
-                float wx = MinX + (cx + x) * Cell, wz = MinZ + (cz + z) * Cell;
-                data.Vertex(new Vector3(wx, heights[Index(cx + x, cz + z)], wz), new Vector2(wx / 8f, wz / 8f));
+                vertices[z * (nx + 1) + x] = GridPoint(cx + x, cz + z);
             }
         }
 
@@ -179,91 +204,91 @@ internal sealed class Ground
         {
             for (int x = 0; x < nx; x++)
             {
-                int a = z * (nx + 1) + x, b = a + 1, c = a + nx + 1, d = c + 1;
-                int start = data.Indices.Count;
-                data.Triangle(a, b, c, Vector3.UnitY);
-                data.Triangle(b, d, c, Vector3.UnitY);
                 if (NearRoad(cx + x, cz + z))
                 {
-                    for (int k = start; k < data.Indices.Count; k++)
-                    {
-                        solid.Add(data.Indices[k]);
-                    }
+                    int a = z * (nx + 1) + x, b = a + 1, c = a + nx + 1, d = c + 1;
+                    solid.AddRange([a, c, b, b, c, d]);
                 }
             }
         }
 
-        var chunk = scene.CreateObject($"ground {cx / ChunkCells},{cz / ChunkCells}", parent);
-        chunk.Layer = groundLayer;
-        chunk.Tag = "Ground";
-        var renderer = chunk.AddComponent<MeshRenderer>();
-        var mesh = data.ToMesh(chunk.Name);
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-        renderer.CastShadows = false;
-        renderer.Lods = [.. Lods.Select(l => new MeshLod(CoarseChunk(cx, cz, nx, nz, l.Stride, $"{chunk.Name} /{l.Stride}"), l.From))];
         if (solid.Count > 0)
         {
             var collider = chunk.AddComponent<MeshCollider>();
-            collider.Vertices = mesh.Vertices;
+            collider.Vertices = vertices;
             collider.Indices = solid.ToArray();
             collider.Friction = friction;
         }
     }
 
     /// <summary>
-    /// The chunk drawn with every <paramref name="stride"/>-th grid point (and its last row and
-    /// column): the same split of each cell, the same texture coordinates. Where it meets a finer
-    /// neighbour the shared edge has fewer points, so a skirt hangs from each inner edge, as deep as
-    /// the finest ground along it strays from the coarse edge, to close the slits that would show.
+    /// The normal of the grid's surface at every grid point: the area-weighted mean of the faces round
+    /// it, across chunk borders, so every drawing of the ground is lit alike and chunks meet without a
+    /// seam of light.
     /// </summary>
-    private Mesh CoarseChunk(int cx, int cz, int nx, int nz, int stride, string name)
+    private Vector3[] Normals()
     {
-        int[] xs = Samples(nx, stride), zs = Samples(nz, stride);
-        var data = new MeshBuilder(xs.Length * zs.Length, (xs.Length - 1) * (zs.Length - 1) * 6);
-        foreach (int z in zs)
+        var normals = new Vector3[heights.Length];
+        for (int z = 0; z < CellsZ; z++)
         {
-            foreach (int x in xs)
+            for (int x = 0; x < CellsX; x++)
             {
-                data.Vertex(GridPoint(cx + x, cz + z), GridUv(cx + x, cz + z));
+                int a = Index(x, z), b = Index(x + 1, z), c = Index(x, z + 1), d = Index(x + 1, z + 1);
+                Vector3 pa = GridPoint(x, z), pb = GridPoint(x + 1, z), pc = GridPoint(x, z + 1), pd = GridPoint(x + 1, z + 1);
+                Vector3 n1 = Vector3.Cross(pc - pa, pb - pa), n2 = Vector3.Cross(pc - pb, pd - pb);
+                normals[a] += n1;
+                normals[b] += n1 + n2;
+                normals[c] += n1 + n2;
+                normals[d] += n2;
             }
         }
 
-        int row = xs.Length;
-        for (int j = 0; j + 1 < zs.Length; j++)
+        for (int i = 0; i < normals.Length; i++)
         {
-            for (int i = 0; i + 1 < xs.Length; i++)
+            normals[i] = Vector3.Normalize(normals[i]);
+        }
+
+        return normals;
+    }
+
+    /// <summary>
+    /// A chunk drawn within <paramref name="tolerance"/> of the grid (see <see cref="GroundTile"/>). Its
+    /// edges have only some of the grid's points, and a neighbour drawn to another tolerance others, so
+    /// a skirt hangs from each edge, as deep as the grid strays from the edge plus the coarsest
+    /// tolerance, to close the slits that would show between them.
+    /// </summary>
+    private Mesh Drawing(GroundTile tile, int cx, int cz, Vector3[] normals, float tolerance, string name)
+    {
+        List<int> triangles = tile.Triangles(tolerance);
+        var data = new MeshBuilder();
+        var vertex = new Dictionary<int, int>();
+        foreach (int p in triangles)
+        {
+            if (!vertex.ContainsKey(p))
             {
-                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
-                data.Triangle(a, b, c, Vector3.UnitY);
-                data.Triangle(b, d, c, Vector3.UnitY);
+                int x = cx + p % (tile.Size + 1), z = cz + p / (tile.Size + 1);
+                vertex[p] = data.Vertex(GridPoint(x, z), normals[Index(x, z)], GridUv(x, z));
             }
         }
 
-        // Edges on the grid's outer border meet nothing and get no skirt.
-        if (cz > 0)
+        for (int t = 0; t < triangles.Count; t += 3)
         {
-            Skirt(data, cx, cz, xs, alongX: true, outward: -Vector3.UnitZ);
+            data.Triangle(vertex[triangles[t]], vertex[triangles[t + 1]], vertex[triangles[t + 2]], Vector3.UnitY);
         }
-        if (cz + nz < CellsZ)
-        {
-            Skirt(data, cx, cz + nz, xs, alongX: true, outward: Vector3.UnitZ);
-        }
-        if (cx > 0)
-        {
-            Skirt(data, cx, cz, zs, alongX: false, outward: -Vector3.UnitX);
-        }
-        if (cx + nx < CellsX)
-        {
-            Skirt(data, cx + nx, cz, zs, alongX: false, outward: Vector3.UnitX);
-        }
+
+        int[] EdgeSamples(Func<int, bool> onEdge, Func<int, int> along) =>
+            [.. vertex.Keys.Where(onEdge).Select(along).Order()];
+        int row = tile.Size + 1;
+        Skirt(data, normals, cx, cz, EdgeSamples(p => p / row == 0, p => p % row), alongX: true, outward: -Vector3.UnitZ);
+        Skirt(data, normals, cx, cz + tile.CellsZ, EdgeSamples(p => p / row == tile.CellsZ, p => p % row), alongX: true, outward: Vector3.UnitZ);
+        Skirt(data, normals, cx, cz, EdgeSamples(p => p % row == 0, p => p / row), alongX: false, outward: -Vector3.UnitX);
+        Skirt(data, normals, cx + tile.CellsX, cz, EdgeSamples(p => p % row == tile.CellsX, p => p / row), alongX: false, outward: Vector3.UnitX);
         return data.ToMesh(name);
     }
 
-    // A strip hanging below one edge of a coarse chunk, from grid point (x0, z0) along x or z
-    // through the sample offsets, facing out of the chunk. Its own vertices, so the surface's
-    // normals are not bent by it.
-    private void Skirt(MeshBuilder data, int x0, int z0, int[] samples, bool alongX, Vector3 outward)
+    // A strip hanging below one edge of a drawn chunk, from grid point (x0, z0) along x or z through the
+    // sample offsets, facing out of the chunk. Its own vertices, lit as the ground above it.
+    private void Skirt(MeshBuilder data, Vector3[] normals, int x0, int z0, int[] samples, bool alongX, Vector3 outward)
     {
         float depth = 0f;
         for (int k = 0; k + 1 < samples.Length; k++)
@@ -275,15 +300,15 @@ internal sealed class Ground
                 depth = MathF.Max(depth, MathF.Abs(heights[EdgeIndex(f)] - (h0 + (h1 - h0) * t)));
             }
         }
-        depth += 0.5f;
+        depth += Lods[^1].Tolerance + 0.1f;
 
         int first = data.VertexCount;
         foreach (int f in samples)
         {
             int gx = alongX ? x0 + f : x0, gz = alongX ? z0 : z0 + f;
             Vector3 top = GridPoint(gx, gz);
-            data.Vertex(top, GridUv(gx, gz));
-            data.Vertex(top - Vector3.UnitY * depth, GridUv(gx, gz));
+            data.Vertex(top, normals[Index(gx, gz)], GridUv(gx, gz));
+            data.Vertex(top - Vector3.UnitY * depth, normals[Index(gx, gz)], GridUv(gx, gz));
         }
         for (int k = 0; k + 1 < samples.Length; k++)
         {
@@ -292,18 +317,6 @@ internal sealed class Ground
         }
 
         int EdgeIndex(int f) => alongX ? Index(x0 + f, z0) : Index(x0, z0 + f);
-    }
-
-    /// <summary>0, stride, 2·stride, … and always <paramref name="cells"/> itself.</summary>
-    private static int[] Samples(int cells, int stride)
-    {
-        var list = new List<int>(cells / stride + 2);
-        for (int i = 0; i < cells; i += stride)
-        {
-            list.Add(i);
-        }
-        list.Add(cells);
-        return [.. list];
     }
 
     private Vector3 GridPoint(int x, int z) => new(MinX + x * Cell, heights[Index(x, z)], MinZ + z * Cell);

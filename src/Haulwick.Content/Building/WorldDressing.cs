@@ -17,6 +17,23 @@ internal sealed class SharedLook(Color leaves)
     public Mesh Box { get; } = Mesh.Box();
     public Mesh Rock { get; } = Mesh.Sphere(4, 6);
     public Mesh Trunk { get; } = Mesh.Cylinder(6);
+
+    /// <summary>A trunk whose top is inside its crown: the same without the top cap, which nothing can see.</summary>
+    public Mesh CrownedTrunk { get; } = Mesh.Cylinder(6, 0.5f, 1f, top: false, bottom: true);
+
+    /// <summary>
+    /// A trunk from <see cref="TrunkFarFrom"/> metres: four sides and no bottom cap (it stands in the
+    /// ground), half the triangles or fewer. The square strays from the hexagon by at most 0.13 of the
+    /// unit cylinder's width, 9 cm on the thickest trunk (0.7 m across), about a pixel of a 1280×720
+    /// view at 60 m.
+    /// </summary>
+    public MeshLod[] TrunkLods { get; } = [new(Mesh.Cylinder(4, 0.5f, 1f, top: true, bottom: false), TrunkFarFrom)];
+
+    /// <summary>The far drawing of <see cref="CrownedTrunk"/>: four sides only.</summary>
+    public MeshLod[] CrownedTrunkLods { get; } = [new(Mesh.Cylinder(4, 0.5f, 1f, top: false, bottom: false), TrunkFarFrom)];
+
+    public const float TrunkFarFrom = 60f;
+
     public Mesh Crown { get; } = Mesh.Cone(7);
     public Mesh Round { get; } = Mesh.Sphere(4, 7);
     public Material Stripes { get; } = new(Color.White, ProceduralTextures.Stripes) { Name = "warning stripes" };
@@ -254,12 +271,12 @@ internal static class WorldDressing
         switch (kind)
         {
             case TreeKind.Broadleaf:
-                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.3f, 0f), new Vector3(0.5f, 2.6f, 0.5f));
+                Part(scene, obj, "trunk", look.CrownedTrunk, look.Bark, new Vector3(0f, 1.3f, 0f), new Vector3(0.5f, 2.6f, 0.5f), look.CrownedTrunkLods);
                 Part(scene, obj, "crown", look.Round, look.Leaves, new Vector3(0f, 4.1f, 0f), new Vector3(4.4f, 3.6f, 4.4f));
                 Part(scene, obj, "crown top", look.Round, look.Leaves, new Vector3(0.6f, 5.3f, -0.4f), new Vector3(2.8f, 2.4f, 2.8f));
                 return 3f;
             case TreeKind.Birch:
-                Part(scene, obj, "trunk", look.Trunk, look.BirchBark, new Vector3(0f, 2.2f, 0f), new Vector3(0.3f, 4.4f, 0.3f));
+                Part(scene, obj, "trunk", look.CrownedTrunk, look.BirchBark, new Vector3(0f, 2.2f, 0f), new Vector3(0.3f, 4.4f, 0.3f), look.CrownedTrunkLods);
                 Part(scene, obj, "crown", look.Round, look.BirchLeaves, new Vector3(0f, 5.2f, 0f), new Vector3(2.4f, 3.8f, 2.4f));
                 return 3f;
             case TreeKind.Bush:
@@ -267,12 +284,12 @@ internal static class WorldDressing
                 Part(scene, obj, "bush side", look.Round, look.BushLeaves, new Vector3(0.8f, 0.4f, 0.5f), new Vector3(1.4f, 1f, 1.3f));
                 return 0f;
             case TreeKind.Dead:
-                Part(scene, obj, "trunk", look.Trunk, look.DeadWood, new Vector3(0f, 1.9f, 0f), new Vector3(0.35f, 3.8f, 0.35f));
+                Part(scene, obj, "trunk", look.Trunk, look.DeadWood, new Vector3(0f, 1.9f, 0f), new Vector3(0.35f, 3.8f, 0.35f), look.TrunkLods);
                 Branch(scene, obj, look, new Vector3(0.45f, 2.8f, 0f), 40f, 1.4f);
                 Branch(scene, obj, look, new Vector3(-0.35f, 2.2f, 0.1f), -50f, 1.1f);
                 return 3f;
             default:
-                Part(scene, obj, "trunk", look.Trunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f));
+                Part(scene, obj, "trunk", look.CrownedTrunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f), look.CrownedTrunkLods);
                 Part(scene, obj, "crown", look.Crown, look.Needles, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f));
                 return 3f;
         }
@@ -292,13 +309,14 @@ internal static class WorldDressing
     }
 
     /// <summary>One drawn part of a piece of dressing, placed and scaled in its parent.</summary>
-    internal static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
+    internal static void Part(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale, MeshLod[]? lods = null)
     {
         var obj = scene.CreateObject(name, parent);
         obj.LocalPosition = at;
         obj.LocalScale = scale;
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
+        r.Lods = lods ?? [];
         r.SharedMaterial = material;
     }
 }

@@ -179,6 +179,22 @@ internal static class WorldEdge
         return MathF.Sqrt(best);
     }
 
+    /// <summary>
+    /// The edge's cheaper drawings, by distance (metres to the nearest point of a piece's bounding
+    /// sphere) and how far each may stray from the full one. From <c>30 m</c>: no faces underneath
+    /// (they face the ground), and the rails or wall of neighbouring segments joined into one where
+    /// they lie on one line within 3 cm. From <c>70 m</c>: the rails as their two upright sides only
+    /// (the top of a rail is 8 cm wide), the posts as three-sided prisms, joined within 8 cm. A pixel of
+    /// a 1280×720 view is about 4.8 cm across at 30 m and 11 cm at 70 m, so neither strays by more than
+    /// about two thirds of a pixel.
+    /// </summary>
+    public static readonly (float From, float Tolerance)[] Lods = [(30f, 0.03f), (70f, 0.08f)];
+
+    private const float RailWidth = 0.08f;
+    private const float RailHeight = 0.14f;
+    private const float WallWidth = 0.9f;
+    private const float WallHeight = 1.3f;
+
     /// <summary>The edge: drawn in pieces, solid as one body per run.</summary>
     public static void BuildEdge(Scene scene, SceneObject parent, LevelDefinition level, Ground ground, Mesh box)
     {
@@ -191,62 +207,242 @@ internal static class WorldEdge
         foreach (var run in Outline(level, ground))
         {
             var solid = new SolidRun(box);
-            var piece = new MeshBuilder();
-            int posts = 0;
-            for (int i = 0; i < run.Count; i++)
+            for (int i = 0; i + 1 < run.Count; i++)
             {
-                Vector3 p = run[i];
-                if (i + 1 < run.Count)
+                Vector3 p = run[i], q = run[i + 1];
+                Vector3 d = q - p;
+                if (MathF.Sqrt(d.X * d.X + d.Z * d.Z) <= 1e-3f)
                 {
-                    Vector3 q = run[i + 1];
-                    Vector3 d = q - p;
-                    float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-                    if (len > 1e-3f)
-                    {
-                        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-                        Vector3 mid = (p + q) * 0.5f;
-                        // The solid reaches from below the fence's low end to a truck's height above the highest
-                        // ground within 10 m either side: on a hillside or a cliff's face the truck cannot clear
-                        // it by rolling or falling down towards it.
-                        float low = MathF.Min(p.Y, q.Y), high = MathF.Max(p.Y, q.Y);
-                        Vector3 across = Vector3.Normalize(new Vector3(d.Z, 0f, -d.X));
-                        for (float k = -10f; k <= 10f; k += 2.5f)
-                        {
-                            high = MathF.Max(high, ground.HeightAt(mid.X + across.X * k, mid.Z + across.Z * k));
-                        }
+                    continue;
+                }
 
-                        float tall = high - low + SolidHeight + 0.5f;
-                        solid.AddWall(p with { Y = low - 0.5f }, q with { Y = low - 0.5f }, tall);
-                        if (stone)
-                        {
-                            Box(piece, new Vector3(mid.X, low + 0.35f, mid.Z), rot, new Vector3(0.9f, 1.3f, len + 0.15f));
-                        }
-                        else
-                        {
-                            Box(piece, new Vector3(mid.X, mid.Y + 0.55f, mid.Z), rot, new Vector3(0.08f, 0.14f, len + 0.1f));
-                            Box(piece, new Vector3(mid.X, mid.Y + 1.05f, mid.Z), rot, new Vector3(0.08f, 0.14f, len + 0.1f));
-                        }
+                // The solid reaches from below the fence's low end to a truck's height above the highest
+                // ground within 10 m either side: on a hillside or a cliff's face the truck cannot clear
+                // it by rolling or falling down towards it.
+                Vector3 mid = (p + q) * 0.5f;
+                float low = MathF.Min(p.Y, q.Y), high = MathF.Max(p.Y, q.Y);
+                Vector3 across = Vector3.Normalize(new Vector3(d.Z, 0f, -d.X));
+                for (float k = -10f; k <= 10f; k += 2.5f)
+                {
+                    high = MathF.Max(high, ground.HeightAt(mid.X + across.X * k, mid.Z + across.Z * k));
+                }
+
+                float tall = high - low + SolidHeight + 0.5f;
+                solid.AddWall(p with { Y = low - 0.5f }, q with { Y = low - 0.5f }, tall);
+            }
+
+            for (int first = 0; first < run.Count; first += PostsPerPiece)
+            {
+                int last = Math.Min(first + PostsPerPiece, run.Count) - 1;
+                var obj = scene.CreateObject($"edge {index++}", edge);
+                var r = obj.AddComponent<MeshRenderer>();
+                r.Mesh = Piece(run, first, last, stone, -1).ToMesh(obj.Name);
+
+                // A further drawing that saves nothing (a wall climbing a slope joins no segments) is left out.
+                var lods = new List<MeshLod>();
+                for (int k = 0; k < Lods.Length; k++)
+                {
+                    Mesh drawing = Piece(run, first, last, stone, k).ToMesh($"{obj.Name} far{k}");
+                    if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : r.Mesh).TriangleCount)
+                    {
+                        lods.Add(new MeshLod(drawing, Lods[k].From));
                     }
                 }
 
-                if (!stone)
-                {
-                    Box(piece, p + Vector3.UnitY * 0.55f, Quaternion.Identity, new Vector3(0.16f, 1.5f, 0.16f));
-                }
-
-                if (++posts >= PostsPerPiece || i == run.Count - 1)
-                {
-                    var obj = scene.CreateObject($"edge {index++}", edge);
-                    var r = obj.AddComponent<MeshRenderer>();
-                    r.Mesh = piece.ToMesh(obj.Name);
-                    r.SharedMaterial = material;
-                    piece = new MeshBuilder();
-                    posts = 0;
-                }
+                r.Lods = [.. lods];
+                r.SharedMaterial = material;
             }
 
             solid.Build(scene, edge, $"edge {index} solid");
         }
+    }
+
+    /// <summary>
+    /// The drawing of posts <paramref name="first"/> to <paramref name="last"/> of a run and the
+    /// segments that start at them: in full (<paramref name="lod"/> −1), or at one of <see cref="Lods"/>.
+    /// A rail or wall stands on the middle of its segment, level, a little longer than the segment so
+    /// that neighbours overlap.
+    /// </summary>
+    private static MeshBuilder Piece(List<Vector3> run, int first, int last, bool stone, int lod)
+    {
+        var b = new MeshBuilder();
+        var segments = new List<(Vector3 P, Vector3 Q, float Y)>();
+        for (int i = first; i <= last && i + 1 < run.Count; i++)
+        {
+            Vector3 p = run[i], q = run[i + 1];
+            if (MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z)) > 1e-3f)
+            {
+                segments.Add((p, q, stone ? MathF.Min(p.Y, q.Y) + 0.35f : (p.Y + q.Y) * 0.5f));
+            }
+        }
+
+        if (lod < 0)
+        {
+            foreach (var (p, q, y) in segments)
+            {
+                Vector3 d = q - p;
+                float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+                Vector3 mid = (p + q) * 0.5f;
+                if (stone)
+                {
+                    Box(b, mid with { Y = y }, rot, new Vector3(WallWidth, WallHeight, len + 0.15f));
+                }
+                else
+                {
+                    Box(b, mid with { Y = y + 0.55f }, rot, new Vector3(RailWidth, RailHeight, len + 0.1f));
+                    Box(b, mid with { Y = y + 1.05f }, rot, new Vector3(RailWidth, RailHeight, len + 0.1f));
+                }
+            }
+
+            for (int i = first; i <= last && !stone; i++)
+            {
+                Box(b, run[i] + Vector3.UnitY * 0.55f, Quaternion.Identity, new Vector3(0.16f, 1.5f, 0.16f));
+            }
+
+            return b;
+        }
+
+        float tolerance = Lods[lod].Tolerance;
+        bool far = lod > 0;
+        if (stone)
+        {
+            Beams(b, segments, 0f, WallWidth, WallHeight, 0.075f, tolerance, top: true, ends: true);
+            return b;
+        }
+
+        Beams(b, segments, 0.55f, RailWidth, RailHeight, 0.05f, tolerance, top: !far, ends: !far);
+        Beams(b, segments, 1.05f, RailWidth, RailHeight, 0.05f, tolerance, top: !far, ends: !far);
+        for (int i = first; i <= last; i++)
+        {
+            Vector3 foot = run[i] - Vector3.UnitY * 0.2f;
+            if (far)
+            {
+                Prism(b, foot, 0.2f, 1.5f);
+            }
+            else
+            {
+                Beam(b, foot + new Vector3(0f, 0.75f, -0.08f), foot + new Vector3(0f, 0.75f, 0.08f), 0.16f, 1.5f, top: true, ends: true);
+            }
+        }
+
+        return b;
+    }
+
+    /// <summary>
+    /// The level beams of <paramref name="segments"/> at <paramref name="lift"/> above each one's height,
+    /// drawn as few straight beams as keep every beam's ends within <paramref name="tolerance"/> of the
+    /// line drawn through them; each drawn beam reaches <paramref name="overhang"/> past its ends.
+    /// </summary>
+    private static void Beams(MeshBuilder b, List<(Vector3 P, Vector3 Q, float Y)> segments, float lift, float width, float height,
+        float overhang, float tolerance, bool top, bool ends)
+    {
+        int start = 0;
+        while (start < segments.Count)
+        {
+            int end = start;
+            while (end + 1 < segments.Count && OnOneLine(segments, start, end + 1, lift, width * 0.5f, overhang, tolerance))
+            {
+                end++;
+            }
+
+            Vector3 a = segments[start].P with { Y = segments[start].Y + lift }, c = segments[end].Q with { Y = segments[end].Y + lift };
+            Vector3 along = c - a;
+            along.Y = 0f;
+            along = Vector3.Normalize(along) * overhang;
+            Beam(b, a - along, c + along, width, height, top, ends);
+            start = end + 1;
+        }
+    }
+
+    // Whether one beam from the start of segment `from` to the end of `to` keeps both side edges of every
+    // segment's beam between, overhangs and all, within the tolerance of its own.
+    private static bool OnOneLine(List<(Vector3 P, Vector3 Q, float Y)> segments, int from, int to, float lift, float halfWidth, float overhang, float tolerance)
+    {
+        Vector3 a = segments[from].P with { Y = segments[from].Y + lift }, c = segments[to].Q with { Y = segments[to].Y + lift };
+        Vector3 side = Across(c - a) * halfWidth, past = Vector3.Normalize(c - a) * overhang;
+        (a, c) = (a - past, c + past);
+        for (int k = from; k <= to; k++)
+        {
+            float y = segments[k].Y + lift;
+            Vector3 p = segments[k].P with { Y = y }, q = segments[k].Q with { Y = y };
+            Vector3 own = Across(q - p) * halfWidth, reach = Vector3.Normalize(q - p) * overhang;
+            (p, q) = (p - reach, q + reach);
+            foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                Vector3 a1 = a + side * sign, c1 = c + side * sign;
+                if (DistanceToSegment(p + own * sign, a1, c1) > tolerance || DistanceToSegment(q + own * sign, a1, c1) > tolerance)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector3 Across(Vector3 along) => Vector3.Normalize(new Vector3(along.Z, 0f, -along.X));
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+        return Vector3.Distance(p, a + ab * t);
+    }
+
+    /// <summary>
+    /// A beam from <paramref name="a"/> to <paramref name="c"/> (the middles of its ends), its sides
+    /// upright and <paramref name="width"/> apart, <paramref name="height"/> tall: the two sides, and the
+    /// top and the ends when asked; never the underside.
+    /// </summary>
+    private static void Beam(MeshBuilder b, Vector3 a, Vector3 c, float width, float height, bool top, bool ends)
+    {
+        Vector3 along = c - a;
+        float length = along.Length();
+        Vector3 flat = Vector3.Normalize(new Vector3(along.X, 0f, along.Z));
+        Vector3 side = new Vector3(flat.Z, 0f, -flat.X) * (width * 0.5f), up = Vector3.UnitY * (height * 0.5f);
+        Face(b, a + side - up, c + side - up, c + side + up, a + side + up, side, length, height);
+        Face(b, c - side - up, a - side - up, a - side + up, c - side + up, -side, length, height);
+        if (top)
+        {
+            Face(b, a - side + up, a + side + up, c + side + up, c - side + up, Vector3.UnitY, width, length);
+        }
+
+        if (ends)
+        {
+            Face(b, a - side - up, a + side - up, a + side + up, a - side + up, -flat, width, height);
+            Face(b, c + side - up, c - side - up, c - side + up, c + side + up, flat, width, height);
+        }
+    }
+
+    /// <summary>An upright prism on a triangle of side <paramref name="side"/>, its foot at <paramref name="foot"/>: three faces, no caps.</summary>
+    private static void Prism(MeshBuilder b, Vector3 foot, float side, float height)
+    {
+        float r = side / MathF.Sqrt(3f);
+        Vector3 up = Vector3.UnitY * height;
+        for (int k = 0; k < 3; k++)
+        {
+            float a0 = MathF.Tau * k / 3f, a1 = MathF.Tau * (k + 1) / 3f;
+            Vector3 p = foot + new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * r, q = foot + new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * r;
+            Vector3 outward = new(MathF.Sin((a0 + a1) * 0.5f), 0f, MathF.Cos((a0 + a1) * 0.5f));
+            Face(b, q, p, p + up, q + up, outward, side, height);
+        }
+    }
+
+    /// <summary>A flat four-cornered face (corners in order round its edge), its own normal, the texture once a metre.</summary>
+    private static void Face(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, float u, float v)
+    {
+        Vector3 n = Vector3.Normalize(Vector3.Cross(p1 - p0, p3 - p0));
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            n = -n;
+        }
+
+        int i = b.Vertex(p0, n, new Vector2(0f, 0f));
+        b.Vertex(p1, n, new Vector2(u, 0f));
+        b.Vertex(p2, n, new Vector2(u, v));
+        b.Vertex(p3, n, new Vector2(0f, v));
+        b.Quad(i, i + 1, i + 2, i + 3, n);
     }
 
     /// <summary>One box into a mesh: six faces with their own normals, the texture once a metre.</summary>

@@ -217,6 +217,21 @@ public sealed class GameRunner
     }
 
     /// <summary>
+    /// Loads the first scene now instead of at the start of frame 1, so that a host can overlap the load
+    /// with its own setting up: the window host runs it on a worker thread while the window and its GL
+    /// context open. The scene, its creation steps and the scene-loaded notification are those frame 1
+    /// would make, at game time 0; frame 1 then goes on with the first-frame steps. Nothing else may use
+    /// the engine until it returns. Does nothing once a frame has been played.
+    /// </summary>
+    public void LoadFirstScene()
+    {
+        if (Frames == 0)
+        {
+            Engine.Scenes.LoadPendingNow();
+        }
+    }
+
+    /// <summary>
     /// One frame of the game. The caller has written the player's input for it into
     /// <c>Engine.Ui.Input</c> (presses and releases as events) and the window size into
     /// <c>Engine.Screen</c>; the autopilot then replaces the input with its own, or a replay replaces

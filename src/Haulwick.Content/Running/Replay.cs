@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Running;
@@ -72,9 +73,15 @@ public static class ReplayFormat
     public const byte EndMark = 0xFF;
     internal const byte PointerBit = 1, HeldBit = 2, EventsBit = 4, ScreenBit = 8, ButtonsBit = 16, AxesBit = 32;
     internal static ReadOnlySpan<byte> Magic => "HWRP"u8;
-
-    internal static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 }
+
+/// <summary>
+/// The header's JSON, generated at build time: the serializer's reflection path costs a run tens of
+/// milliseconds at its start, when the window run opens its recording.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(ReplayHeader))]
+internal sealed partial class ReplayHeaderJson : JsonSerializerContext;
 
 /// <summary>One frame as it reached the controls.</summary>
 public sealed class ReplayFrame
@@ -143,7 +150,7 @@ public sealed class ReplayWriter : IDisposable
         writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: false);
         writer.Write(ReplayFormat.Magic);
         writer.Write(ReplayFormat.Version);
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(header, ReplayFormat.Json);
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(header, ReplayHeaderJson.Default.ReplayHeader);
         writer.Write(json.Length);
         writer.Write(json);
         writer.Flush();
@@ -327,7 +334,7 @@ public sealed class ReplayReader : IDisposable
             {
                 throw new ReplayFormatException($"{name}: the file ends inside its header");
             }
-            ReplayHeader header = JsonSerializer.Deserialize<ReplayHeader>(json, ReplayFormat.Json)
+            ReplayHeader header = JsonSerializer.Deserialize(json, ReplayHeaderJson.Default.ReplayHeader)
                 ?? throw new ReplayFormatException($"{name}: empty header");
             return new ReplayReader(reader, name, header);
         }

@@ -44,6 +44,10 @@ internal sealed class RenderStats
     private readonly long[] allocStart;
     private readonly long[] allocBytes;
     private int frames;
+    private int allocatingFrames;
+    private long mostFrameBytes;
+    private long allThreadsStart;
+    private long allThreadsEnd;
 
     public RenderStats()
     {
@@ -111,11 +115,29 @@ internal sealed class RenderStats
     }
 
     /// <summary>Forgets the bytes counted so far: called once the warm-up is over.</summary>
-    public void ResetAllocations() => Array.Clear(allocBytes);
-
-    /// <summary>Files the current frame's counters and times and clears them for the next one.</summary>
-    public void EndFrame()
+    public void ResetAllocations()
     {
+        Array.Clear(allocBytes);
+        allocatingFrames = 0;
+        mostFrameBytes = 0;
+        allThreadsStart = allThreadsEnd = GC.GetTotalAllocatedBytes(precise: true);
+    }
+
+    /// <summary>Notes the bytes every thread has allocated so far: called as the frame loop ends.</summary>
+    public void AllocationsEnded() => allThreadsEnd = GC.GetTotalAllocatedBytes(precise: true);
+
+    /// <summary>
+    /// Files the current frame's counters and times and clears them for the next one;
+    /// <paramref name="frameBytes"/> is what the main thread allocated in the whole frame.
+    /// </summary>
+    public void EndFrame(long frameBytes)
+    {
+        if (frameBytes != 0)
+        {
+            allocatingFrames++;
+            mostFrameBytes = Math.Max(mostFrameBytes, frameBytes);
+        }
+
         if (this.frames < Capacity)
         {
             int f = this.frames;
@@ -164,8 +186,10 @@ internal sealed class RenderStats
         {
             sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_bytes={allocBytes[i] / Math.Max(n, 1)}");
         }
+        sb.Append(c, $" allocating_frames={allocatingFrames} most_frame_bytes={mostFrameBytes} all_threads_bytes={(allThreadsEnd - allThreadsStart) / Math.Max(n, 1)}");
         sb.Append(c, $" first_frame_s={FirstFrameSeconds:0.000}");
-        sb.Append(" (counters median/max, phases median/p99 ms, bytes a frame after the warm-up)");
+        sb.Append(" (counters median/max, phases median/p99 ms, bytes a frame after the warm-up;" +
+            " frames after the warm-up that allocated on the main thread, the most one did, every thread's bytes a frame)");
         return sb.ToString();
     }
 }

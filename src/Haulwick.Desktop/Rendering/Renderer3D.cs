@@ -41,6 +41,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly ShadowMap? shadows;
     private RenderTexture2D target;
 
+    // The mesh and material at each place of the list Reserve last made room for.
+    private PMesh?[] reservedMeshes = [];
+    private Material?[] reservedMaterials = [];
+    private int reservedCount = -1;
+
     public Renderer3D(GpuResources gpu, int shadowMapSize, RenderStats stats)
     {
         this.gpu = gpu;
@@ -82,6 +87,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         bool shadows = this.shadows is not null;
         Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
+        Reserve(items);
         visible.Clear();
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
@@ -95,23 +101,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             drawn.Mesh = item.MeshAt(dist);
             drawn.Shadowed = shadows && MayBeInShadowBox(item.Centre, item.Radius, view.ShadowFocus, lightGame);
             visible.Add(drawn);
-            // The batches of every distance level are made the first time the item is seen, so
-            // moving about the level later makes none.
-            if (item.Lods.Length > 0 && !this.batches.ContainsKey((item.Mesh, item.Material)))
-            {
-                BatchOf(item.Mesh, item.Material);
-                foreach (MeshLod lod in item.Lods)
-                {
-                    BatchOf(lod.Mesh, item.Material);
-                }
-            }
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (this.shadows is not null)
         {
-            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir);
+            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir, view.CameraPosition);
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
@@ -248,6 +244,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (this.batches.Count > 4096)
         {
             this.batches.Clear();
+            this.reservedCount = -1;
         }
     }
 
@@ -273,6 +270,58 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vector3 d = centre - focus;
         Vector3 across = d - Vector3.Dot(d, light) * light;
         return across.Length() - radius < ShadowMap.HalfExtent * 1.4143f;
+    }
+
+    /// <summary>
+    /// Makes room for everything <paramref name="items"/> can ask of a frame when it holds a mesh and
+    /// material pair at a place where the last frame's list did not (a load, an object shown or
+    /// hidden): the batch of every pair at every distance level, each sized for all the list's items
+    /// of its pair, and the lists sized for the whole list. Culling, distance levels and the shadow
+    /// box only ever pick from the list, so the frames after make no garbage.
+    /// </summary>
+    private void Reserve(List<RenderItem> items)
+    {
+        Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        bool same = span.Length == this.reservedCount;
+        for (int i = 0; same && i < span.Length; i++)
+        {
+            same = ReferenceEquals(this.reservedMeshes[i], span[i].Mesh) && ReferenceEquals(this.reservedMaterials[i], span[i].Material);
+        }
+        if (same)
+        {
+            return;
+        }
+
+        if (this.reservedMeshes.Length < span.Length)
+        {
+            this.reservedMeshes = new PMesh[span.Length];
+            this.reservedMaterials = new Material[span.Length];
+        }
+        foreach (Batch batch in this.batches.Values)
+        {
+            batch.Listed = 0;
+        }
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref RenderItem item = ref span[i];
+            this.reservedMeshes[i] = item.Mesh;
+            this.reservedMaterials[i] = item.Material;
+            BatchOf(item.Mesh, item.Material).Listed++;
+            foreach (MeshLod lod in item.Lods)
+            {
+                BatchOf(lod.Mesh, item.Material).Listed++;
+            }
+        }
+        this.reservedCount = span.Length;
+        foreach (Batch batch in this.batches.Values)
+        {
+            batch.Reserve(batch.Listed);
+        }
+        visible.EnsureCapacity(span.Length);
+        singles.EnsureCapacity(span.Length);
+        this.transparent.EnsureCapacity(span.Length);
+        activeBatches.EnsureCapacity(this.batches.Count);
+        this.shadows?.Reserve(span.Length);
     }
 
     private Batch BatchOf(PMesh mesh, Material material)
@@ -419,6 +468,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[4];
         public int Count;
 
+        /// <summary>Items of the frame's whole list that may fall into this batch (see <see cref="Reserve(List{RenderItem})"/>).</summary>
+        public int Listed;
+
         /// <summary>Whether any of this pass's instances may be shadowed: then all are drawn with the shadow term.</summary>
         public bool Shadowed;
 
@@ -431,6 +483,20 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             Items[Count] = item;
             Keys[Count++] = key;
+        }
+
+        /// <summary>Grows the arrays to hold <paramref name="count"/> items.</summary>
+        public void Reserve(int count)
+        {
+            if (Items.Length < count)
+            {
+                Array.Resize(ref Items, count);
+                Array.Resize(ref Keys, count);
+            }
+            if (Matrices.Length < Items.Length)
+            {
+                Matrices = new Matrix4x4[Items.Length];
+            }
         }
 
         /// <summary>Orders the instances near to far and writes their raylib matrices.</summary>

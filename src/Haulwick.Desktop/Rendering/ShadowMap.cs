@@ -38,8 +38,15 @@ internal sealed class ShadowMap : IDisposable
 
     public int Size { get; }
 
-    /// <summary>Renders the casters near <paramref name="focusGl"/>; returns the light's view-projection (raylib layout) for the lit pass.</summary>
-    public Matrix4x4 Render(Renderer3D renderer, List<RenderItem> items, Vector3 focusGl, Vector3 lightDirGl)
+    /// <summary>Makes room for <paramref name="count"/> casters.</summary>
+    public void Reserve(int count) => this.casters.EnsureCapacity(count);
+
+    /// <summary>
+    /// Renders the casters near <paramref name="focusGl"/>, each at the distance level its distance from
+    /// the camera picks (as it is drawn in the lit pass); returns the light's view-projection (raylib
+    /// layout) for the lit pass.
+    /// </summary>
+    public Matrix4x4 Render(Renderer3D renderer, List<RenderItem> items, Vector3 focusGl, Vector3 lightDirGl, Vector3 camera)
     {
         // Unbind from unit 10 while drawing into it.
         Rlgl.ActiveTextureSlot(TextureUnit);
@@ -53,7 +60,9 @@ internal sealed class ShadowMap : IDisposable
         {
             if (item.CastShadows && Vector3.Distance(item.Centre, focusGame) - item.Radius < reach)
             {
-                this.casters.Add(item);
+                RenderItem caster = item;
+                caster.Mesh = item.MeshAt(Vector3.Distance(item.Centre, camera) - item.Radius);
+                this.casters.Add(caster);
             }
         }
 

@@ -246,7 +246,10 @@ public sealed class Mesh
     /// </summary>
     public static Mesh Cylinder(int slices = 8) => Cylinder(slices, 0.5f, 1f);
 
-    public static Mesh Cylinder(int slices, float radius, float height)
+    public static Mesh Cylinder(int slices, float radius, float height) => Cylinder(slices, radius, height, top: true, bottom: true);
+
+    /// <summary>The cylinder with or without each cap (one that stands in the ground or ends inside something else needs none).</summary>
+    public static Mesh Cylinder(int slices, float radius, float height, bool top, bool bottom)
     {
         if (slices < 3 || slices > 1000)
         {
@@ -269,9 +272,15 @@ public sealed class Mesh
             outward.Y = 0;
             b.Quad(lo, lo2, hi2, hi, outward);
         }
-        AddCap(b, slices, radius, hy, 1);
-        AddCap(b, slices, radius, -hy, -1);
-        return b.ToMesh($"cylinder{slices}");
+        if (top)
+        {
+            AddCap(b, slices, radius, hy, 1);
+        }
+        if (bottom)
+        {
+            AddCap(b, slices, radius, -hy, -1);
+        }
+        return b.ToMesh($"cylinder{slices}{(top ? "" : " topless")}{(bottom ? "" : " bottomless")}");
     }
 
     /// <summary>A cone along Y: base of radius 0.5 at y = −0.5, apex at y = +0.5.</summary>

@@ -62,6 +62,13 @@ public sealed class SceneManager
         pending = (buildIndex, mode);
     }
 
+    /// <summary>
+    /// Carries out a requested load now rather than at the start of the next frame, as that frame would:
+    /// for a host with time to spare before its first frame (the window host loads the first scene while
+    /// its window opens). It may run on another thread while nothing else uses the engine.
+    /// </summary>
+    public void LoadPendingNow() => ApplyPendingLoad();
+
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPendingLoad()
     {

@@ -13,7 +13,7 @@ using Haulwick.Platform.Rendering;
 
 namespace Haulwick.Content.Tests.Building;
 
-public class LevelBuilderTests
+public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<int> ShippedScenes => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
@@ -87,6 +87,60 @@ public class LevelBuilderTests
         Assert.All(bushes, b => Assert.Empty(b.GetComponentsInChildren<Collider>()));
     }
 
+    /// <summary>
+    /// Trunks are drawn with fewer sides from far enough away that the difference is within a pixel of
+    /// a 1280×720 view: on the thickest trunk of the level, every corner of the far trunk lies within
+    /// that of the full one's seen surface (its sides, and its top unless that is inside the crown; the
+    /// bottom cap stands in the ground) and every corner of that within that of the far trunk. A trunk
+    /// drawn without its top has the top of its sides inside its crown, so there is no hole to see.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Trees_FarTrunks_StayWithinAPixelOfTheFullOnes_AndNoTrunkIsOpenToTheSky(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        var trunks = world.Engine.FindAll<MeshRenderer>().Where(r => r.SceneObject.Name == "trunk").ToList();
+        Assert.NotEmpty(trunks);
+        float pixelPerMetre = 720f / (2f * MathF.Tan(built.Camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        foreach (var group in trunks.GroupBy(r => r.Mesh!))
+        {
+            Mesh full = group.Key;
+            bool topless = full.Name.Contains("topless", StringComparison.Ordinal);
+            MeshLod lod = Assert.Single(group.First().Lods);
+            Assert.All(group, r => Assert.Same(lod.Mesh, Assert.Single(r.Lods).Mesh));
+            Assert.True(lod.Mesh.TriangleCount * 2 <= full.TriangleCount, $"the far trunk has {lod.Mesh.TriangleCount} triangles of {full.TriangleCount}");
+            float unit = SurfaceDistance.Between(Mesh.Cylinder(6, 0.5f, 1f, top: !topless, bottom: false), lod.Mesh, 0.5f).Distance;
+            float widest = group.Max(r => new Vector3(r.SceneObject.LocalToWorld.M11, r.SceneObject.LocalToWorld.M12, r.SceneObject.LocalToWorld.M13).Length());
+            float pixels = unit * widest / lod.From * pixelPerMetre;
+            Assert.True(pixels <= 1.05f, $"the far trunk strays {unit * widest:0.000} m from a trunk {widest:0.00} m wide: {pixels:0.00} px at {lod.From} m");
+            if (!topless)
+            {
+                continue;
+            }
+
+            foreach (var trunk in group)
+            {
+                var crown = trunk.SceneObject.Parent!.Children.Single(c => c.Name == "crown").GetComponent<MeshRenderer>()!;
+                Assert.True(Matrix4x4.Invert(crown.SceneObject.LocalToWorld, out Matrix4x4 fromWorld));
+                Matrix4x4 toCrown = trunk.SceneObject.LocalToWorld * fromWorld;
+                Mesh shape = crown.Mesh!;
+                foreach (Vector3 v in full.Vertices.Where(v => v.Y > 0.49f))
+                {
+                    // The crown's mesh is convex: a point is inside when it is behind every face.
+                    Vector3 p = Vector3.Transform(v, toCrown);
+                    for (int t = 0; t < shape.Indices.Length; t += 3)
+                    {
+                        Vector3 a = shape.Vertices[shape.Indices[t]];
+                        Vector3 n = Vector3.Cross(shape.Vertices[shape.Indices[t + 1]] - a, shape.Vertices[shape.Indices[t + 2]] - a);
+                        Assert.True(Vector3.Dot(p - a, n) < 0f, $"the top of a trunk under a {shape.Name} crown shows at {Vector3.Transform(v, trunk.SceneObject.LocalToWorld)}");
+                    }
+                }
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ShippedScenes))]
     public void GroundAndRoad_AreChunkedSolidMeshesFacingUp(int index)
@@ -136,7 +190,9 @@ public class LevelBuilderTests
     {
         var world = new LevelWorld();
         world.Load(index);
-        var withLods = world.Engine.FindAll<MeshRenderer>().Where(r => r.Lods.Length > 0).ToList();
+        var withLods = world.Engine.FindAll<MeshRenderer>().Where(r => r.Lods.Length > 0
+            && (r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("road ", StringComparison.Ordinal)
+                || r.SceneObject.Name.StartsWith("verge ", StringComparison.Ordinal))).ToList();
         Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal));
         Assert.Contains(withLods, r => r.SceneObject.Name.StartsWith("road ", StringComparison.Ordinal));
         foreach (var r in withLods)
@@ -176,6 +232,78 @@ public class LevelBuilderTests
                 (from, triangles) = (lod.From, lod.Mesh.TriangleCount);
             }
         }
+    }
+
+    /// <summary>
+    /// Every drawing of the ground, near and far, stays within its tolerance of the grid's own surface
+    /// (the one the collider has, <see cref="Ground.HeightAt"/>): sampled every metre over every drawn
+    /// triangle. Near it is drawn with fewer triangles than the full grid has, and each further drawing
+    /// with fewer than the one before.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void Ground_EveryDrawing_StaysWithinItsToleranceOfTheSolidSurface_WithFewerTrianglesFurtherOut(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        var ground = new Ground(built.Definition);
+        var chunks = world.Engine.FindAll<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal) && r.SceneObject.Name != "ground skirt").ToList();
+        Assert.True(chunks.Count > 4);
+        var tolerances = new[] { Ground.NearTolerance }.Concat(Ground.Lods.Select(l => l.Tolerance)).ToArray();
+        var triangles = new long[tolerances.Length];
+        var worst = new float[tolerances.Length];
+        foreach (var r in chunks)
+        {
+            // A chunk leaves out a coarser drawing that would save nothing: the one before it stands in for it.
+            var drawings = new Mesh[tolerances.Length];
+            drawings[0] = r.Mesh!;
+            for (int k = 1; k < tolerances.Length; k++)
+            {
+                drawings[k] = r.Lods.Where(l => l.From <= Ground.Lods[k - 1].From).Select(l => l.Mesh).LastOrDefault() ?? r.Mesh!;
+            }
+
+            Assert.All(r.Lods, l => Assert.Contains(l.From, Ground.Lods.Select(g => g.From)));
+            for (int k = 0; k < drawings.Length; k++)
+            {
+                Mesh m = drawings[k];
+                Assert.Null(m.Problem());
+                triangles[k] += m.TriangleCount;
+                for (int t = 0; t < m.Indices.Length; t += 3)
+                {
+                    Vector3 a = m.Vertices[m.Indices[t]], b = m.Vertices[m.Indices[t + 1]], c = m.Vertices[m.Indices[t + 2]];
+                    Vector3 n = Vector3.Cross(b - a, c - a);
+                    if (MathF.Abs(n.Y) < 1e-3f * n.Length())
+                    {
+                        continue; // a skirt's upright strip
+                    }
+
+                    Assert.True(n.Y > 0f, $"{m.Name}: triangle {t / 3} is wound facing down");
+                    int steps = (int)MathF.Ceiling(MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a))));
+                    for (int i = 0; i <= steps; i++)
+                    {
+                        for (int j = 0; i + j <= steps; j++)
+                        {
+                            Vector3 p = a + (b - a) * (i / (float)steps) + (c - a) * (j / (float)steps);
+                            float off = MathF.Abs(p.Y - ground.HeightAt(p.X, p.Z));
+                            worst[k] = MathF.Max(worst[k], off);
+                            Assert.True(off <= tolerances[k] + 1e-3f, $"{m.Name}: at {p} the drawing is {off:0.000} m off the ground; at most {tolerances[k]} m");
+                        }
+                    }
+                }
+            }
+        }
+
+        long grid = (long)ground.CellsX * ground.CellsZ * 2;
+        string figures = string.Join(", ", tolerances.Select((t, k) => $"{t} m: {triangles[k]} triangles, {worst[k]:0.000} m off"));
+        Assert.True(triangles[0] < grid, $"the near drawing has {triangles[0]} triangles; the grid has {grid}. {figures}");
+        for (int k = 1; k < triangles.Length; k++)
+        {
+            Assert.True(triangles[k] < triangles[k - 1], $"drawing {k} has no fewer triangles than the one before: {figures}");
+        }
+
+        output.WriteLine($"{built.Definition.Name}: grid {grid} triangles; {figures}");
     }
 
     [Fact]

@@ -87,6 +87,52 @@ public class WorldEdgeTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The edge's far drawings (a fence on level 1, a dry-stone wall on level 4) stay within their
+    /// tolerance of the full drawing both ways (every corner of each lies that close to the other's
+    /// surface: a rail or wall neither bends away nor goes missing) and cost fewer triangles.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Edge_FarDrawings_StayWithinTheirToleranceOfTheFullOne_WithFewerTriangles(int index)
+    {
+        var world = new LevelWorld();
+        world.Load(index);
+        var pieces = world.Engine.FindAll<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("edge ", StringComparison.Ordinal)).ToList();
+        Assert.True(pieces.Count > 10, $"only {pieces.Count} pieces of edge");
+        var worst = new float[WorldEdge.Lods.Length];
+        long full = 0, far = 0;
+        foreach (var r in pieces)
+        {
+            Mesh mesh = r.Mesh!;
+            Assert.NotEmpty(r.Lods);
+            int triangles = mesh.TriangleCount;
+            float from = 0f;
+            foreach (MeshLod lod in r.Lods)
+            {
+                // A drawing that would save nothing is left out; the ones there are from the table, in its order.
+                string what = $"{r.SceneObject.Name}: the drawing from {lod.From} m";
+                int k = Array.FindIndex(WorldEdge.Lods, l => l.From == lod.From);
+                Assert.True(k >= 0 && lod.From > from, $"{what} is not one of the edge's distances, in order");
+                from = lod.From;
+                Assert.Null(lod.Mesh.Problem());
+                Assert.True(lod.Mesh.TriangleCount < triangles, $"{what} has {lod.Mesh.TriangleCount} triangles, not fewer than {triangles}");
+                float tolerance = WorldEdge.Lods[k].Tolerance + 0.005f; // and a few millimetres where joined beams meet
+                var (d, at) = SurfaceDistance.Between(mesh, lod.Mesh, tolerance);
+                Assert.True(d <= tolerance, $"{what} strays {d:0.000} m from the full one at {at}; at most {tolerance} m");
+                worst[k] = MathF.Max(worst[k], d);
+                triangles = lod.Mesh.TriangleCount;
+            }
+
+            full += mesh.TriangleCount;
+            far += r.Lods[^1].Mesh.TriangleCount;
+        }
+
+        output.WriteLine($"{pieces.Count} pieces, {full} triangles in full, {far} in the furthest drawing; furthest strays {string.Join(", ", worst.Select(w => $"{w:0.000} m"))}");
+        Assert.True(far * 2 < full, $"the furthest drawings have {far} triangles of the full {full}");
+    }
+
     [Fact]
     public void OffTheRoad_TheGuidePointsBackToIt()
     {

@@ -9,11 +9,10 @@ namespace Haulwick.Content.Tests.Running;
 
 /// <summary>
 /// Steady play allocates nothing: once a shipped level has loaded and the autopilot is on its way, a
-/// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage.
-/// The frames in which the game writes a log line (the progress bar's lines at each road node), or a
-/// coin is collected or arrives, are events, with the text and the routine they make; every other
-/// frame, coins in flight included, is measured with the runtime's own counter of the bytes this
-/// thread allocated.
+/// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage,
+/// log lines written to player.log's sink included. The frames in which a coin is collected or
+/// arrives are events, with the routine they make; every other frame, coins in flight included, is
+/// measured with the runtime's own counter of the bytes this thread allocated.
 /// </summary>
 [Collection(AllocationMeasurement.Name)]
 public class SteadyFrameAllocationTests
@@ -38,7 +37,8 @@ public class SteadyFrameAllocationTests
         var store = new MemoryKeyValueStore();
         store.SetInt("Level", buildIndex + 1);
         store.SetInt("Index", buildIndex);
-        var lines = new CountingSink();
+        // player.log's sink, writing to nowhere: each line is formatted, stamped and encoded as in play.
+        using var lines = new FileLogSink(Stream.Null);
         GameRunner runner = GameRunner.Start(new RunSetup
         {
             Build = GameBuild.FromLibrary(ContentLibrary.Load(ContentLibrary.ShippedFolder)),
@@ -57,12 +57,11 @@ public class SteadyFrameAllocationTests
         int steady = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            int linesBefore = lines.Count;
             int coinsBefore = Flying(coins);
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Frame(FrameTime);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (lines.Count != linesBefore || coinsBefore != Flying(coins))
+            if (coinsBefore != Flying(coins))
             {
                 continue;
             }
@@ -95,13 +94,6 @@ public class SteadyFrameAllocationTests
         }
 
         return n;
-    }
-
-    private sealed class CountingSink : ILogSink
-    {
-        public int Count { get; private set; }
-
-        public void Write(LogLevel level, string message) => Count++;
     }
 }
 

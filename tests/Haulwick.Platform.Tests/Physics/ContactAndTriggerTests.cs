@@ -142,6 +142,43 @@ public class ContactAndTriggerTests
         Assert.True(rb.LinearVelocity.Y < -0.25f, $"vy {rb.LinearVelocity.Y:F3}");
     }
 
+    /// <summary>
+    /// A box sunk 5 cm into a slab, on a layer that does not meet the slab's, held still (no gravity), so
+    /// nothing but the change itself can pair the two again. Then the layers are made to meet, by moving
+    /// the box to another layer or by changing the matrix: the contact starts and pushes the box out.
+    /// </summary>
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    public void Shapes_on_layers_that_did_not_meet_collide_once_their_layers_do(string change)
+    {
+        RigidBody box = null!;
+        ContactRecorder rec = null!;
+        Engine e = PhysicsFixture.Build(s =>
+        {
+            PhysicsFixture.StaticBox(s, "slab", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), PhysicsLayers.Ground);
+            box = PhysicsFixture.Box(s, "box", new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.5f, 0.5f), 10f, PhysicsLayers.Cradle);
+            box.UseGravity = false;
+            rec = box.SceneObject.AddComponent<ContactRecorder>();
+        });
+        e.Step(5);
+        Assert.Empty(rec.Log);
+        Assert.Equal(0.2f, box.SceneObject.Position.Y, 3);
+
+        if (change == "layer")
+        {
+            box.SceneObject.Layer = PhysicsLayers.Player;
+        }
+        else
+        {
+            e.Physics.Layers.SetCollision(PhysicsLayers.Cradle, PhysicsLayers.Ground, true);
+        }
+
+        e.Step(5);
+        Assert.Equal(1, rec.Starts);
+        Assert.True(box.LinearVelocity.Y > 0f, $"vy {box.LinearVelocity.Y:F3}");
+    }
+
     [Fact]
     public void A_trigger_reports_each_entering_collider_once_and_pushes_nothing()
     {

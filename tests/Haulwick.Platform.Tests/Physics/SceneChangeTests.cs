@@ -77,11 +77,11 @@ public class SceneChangeTests
     {
         public List<string> Lines { get; } = new();
 
-        public void Write(LogLevel level, string message)
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
             if (level != LogLevel.Info)
             {
-                Lines.Add(message);
+                Lines.Add(message.ToString());
             }
         }
     }

@@ -162,6 +162,6 @@ public class PointerRoutingTests
 
     private sealed class ListSink(List<string> lines) : ILogSink
     {
-        public void Write(LogLevel level, string message) => lines.Add(message);
+        public void Write(LogLevel level, ReadOnlySpan<char> message) => lines.Add(message.ToString());
     }
 }

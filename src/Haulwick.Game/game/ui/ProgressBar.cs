@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using com.Quorvan.Haulwick.Level;
 using Haulwick.Platform.Core;
@@ -108,7 +107,7 @@ public class ProgressBar : Component
                 currentIndex++;
                 nextBase = roadNodeParent.GetChild(currentIndex);
                 Engine.Log.Info(nextBase.Name);
-                Engine.Log.Info(Format(Vector3.Distance(currentBase, nextBase.Position)));
+                Engine.Log.Info($"{Vector3.Distance(currentBase, nextBase.Position)}");
                 totalDistanceTravelled += d;
                 LogProgress(d);
             }
@@ -127,10 +126,8 @@ public class ProgressBar : Component
         progressSlider.Value = (distanceTravelled + totalDistanceTravelled) / totalDistance;
     }
 
-    private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
-
     private void LogProgress(float d)
     {
-        Engine.Log.Info(Format(d) + "::" + Format(distanceTravelled) + "::" + Format(totalDistanceTravelled));
+        Engine.Log.Info($"{d}::{distanceTravelled}::{totalDistanceTravelled}");
     }
 }

@@ -1,0 +1,87 @@
+using Haulwick.Content.Autopilot;
+using Haulwick.Content.Running;
+using Haulwick.Platform.Core;
+
+namespace Haulwick.Content.Tests.Running;
+
+/// <summary>
+/// The window host loads the first scene on a worker thread while its window opens, before frame 1.
+/// That start must build the same level and play on exactly as a run whose frame 1 loads it.
+/// </summary>
+public sealed class FirstSceneTests
+{
+    private static readonly GameBuild Shipped = GameBuild.FromLibrary(ContentLibrary.Load(ContentLibrary.ShippedFolder));
+
+    private static RunSetup Setup(bool autopilot) => new() { Build = Shipped, Seed = 7, Levels = 1, Autopilot = autopilot ? new AutopilotSettings() : null };
+
+    /// <summary>Every object of the active scene, depth first, with its components and its world position's bits.</summary>
+    private static string[] Tree(Engine engine)
+    {
+        var lines = new List<string>();
+        void Walk(SceneObject o, int depth)
+        {
+            var p = o.Position;
+            lines.Add($"{new string(' ', depth)}{o.Name} [{string.Join(",", o.Components.Select(c => c.GetType().Name))}] " +
+                $"{BitConverter.SingleToUInt32Bits(p.X):x8} {BitConverter.SingleToUInt32Bits(p.Y):x8} {BitConverter.SingleToUInt32Bits(p.Z):x8}");
+            foreach (var child in o.Children)
+            {
+                Walk(child, depth + 1);
+            }
+        }
+        foreach (var root in engine.Scenes.ActiveScene!.RootObjects)
+        {
+            Walk(root, 0);
+        }
+        return [.. lines];
+    }
+
+    [Fact]
+    public async Task The_first_scene_loaded_on_another_thread_before_frame_1_is_the_level_frame_1_builds()
+    {
+        // Nobody drives: an autopilot that sees the level in frame 1 would act a frame sooner.
+        var inFrame = GameRunner.Start(Setup(autopilot: false));
+        inFrame.Frame(GameRunner.HeadlessFrameTime);
+
+        var ahead = GameRunner.Start(Setup(autopilot: false));
+        await Task.Run(ahead.LoadFirstScene);
+
+        Assert.Equal(0, ahead.Frames);
+        Assert.Equal(Shipped.Scenes[0].Name, ahead.Engine.Scenes.ActiveScene?.Name);
+        Assert.False(ahead.Engine.Scenes.HasPendingLoad);
+        int built = Tree(ahead.Engine).Length;
+        Assert.True(built > 50, $"only {built} objects built");
+
+        // Frame 1 goes on from the loaded scene (it neither loads it again nor skips the first-frame steps)
+        // to the same objects, components and places as a frame 1 that loads it.
+        var scene = ahead.Engine.Scenes.ActiveScene;
+        ahead.Frame(GameRunner.HeadlessFrameTime);
+        Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
+        Assert.Equal(Tree(inFrame.Engine), Tree(ahead.Engine));
+        ahead.LoadFirstScene();
+        Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public async Task A_run_whose_first_scene_loaded_ahead_replays_with_the_load_in_frame_1_to_the_same_end_to_the_bit()
+    {
+        var events = new Platform.Analytics.RecordingAnalytics();
+        var recorded = GameRunner.Start(Setup(autopilot: true) with { OpenAnalytics = _ => events });
+        var file = new MemoryStream();
+        recorded.Record(file);
+        await Task.Run(recorded.LoadFirstScene);
+        string start = recorded.TruckPose();
+        recorded.PlayHeadless(maxFrames: 60 * 20);
+        recorded.End();
+        Assert.NotEqual(start, recorded.TruckPose());
+
+        var replayEvents = new Platform.Analytics.RecordingAnalytics();
+        var replayed = GameRunner.Start(GameRunner.ReplaySetup(ReplayReader.Open(new MemoryStream(file.ToArray()), "run.replay"), Shipped, _ => replayEvents));
+        replayed.PlayHeadless();
+
+        Assert.Equal(recorded.Frames, replayed.Frames);
+        Assert.Equal(recorded.Progress.Stars, replayed.Progress.Stars);
+        Assert.Equal(recorded.TruckPose(), replayed.TruckPose());
+        Assert.Equal(recorded.Engine.Time.ClockPrecise, replayed.Engine.Time.ClockPrecise);
+        Assert.Equal(events.Events.Select(e => e.Name), replayEvents.Events.Select(e => e.Name));
+    }
+}
