@@ -22,6 +22,9 @@ public sealed class GameSession : IDisposable
 
     private readonly GameDataFolder data;
 
+    /// <summary>Where this run records itself (<see cref="LastRunReplay"/>) before its first frame; null once opened, or when it keeps no copy.</summary>
+    private string? lastRunToRecord;
+
     private GameSession(HostOptions options, string dataDir, GameRunner runner, GameDataFolder data, bool hasLevels)
     {
         Options = options;
@@ -124,6 +127,7 @@ public sealed class GameSession : IDisposable
                 Autopilot = options.Autopilot ? new AutopilotSettings() : null,
             };
         GameRunner runner;
+        string? lastRun = null;
         try
         {
             runner = GameRunner.Start(setup);
@@ -135,19 +139,12 @@ public sealed class GameSession : IDisposable
             bool recordedThere = options.Record is { } asked && Path.GetFullPath(asked) == Path.GetFullPath(last);
             if (replay is null && !options.Headless && !recordedThere)
             {
-                try
-                {
-                    runner.Record(last);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The game's own copy of the run is a convenience: without it the game still plays.
-                    runner.Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
-                }
+                lastRun = last;
             }
             if (options.AudioOut is not null || !options.Headless)
             {
-                AttachAudio(runner, options);
+                // A window's first scene makes the sounds as it loads, while the window opens.
+                AttachAudio(runner, options, synthesizeNow: options.Headless);
             }
         }
         catch
@@ -155,7 +152,7 @@ public sealed class GameSession : IDisposable
             data.Dispose();
             throw;
         }
-        var session = new GameSession(options, dataDir, runner, data, build.HasLevels);
+        var session = new GameSession(options, dataDir, runner, data, build.HasLevels) { lastRunToRecord = lastRun };
         if (store is not null)
         {
             store.SaveFailed += message => session.Notice.Show(message, session.Engine.Time.Clock);
@@ -167,9 +164,17 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>
+    /// What a window's start does on worker threads while the window and its GL context open: the
+    /// recording the run keeps of itself is opened beside the first scene's load
+    /// (<see cref="GameRunner.LoadFirstScene"/>). Nothing else may use the session until the task is done.
+    /// </summary>
+    public Task PrepareFirstFrame() => Task.WhenAll(Task.Run(RecordLastRun), Task.Run(Runner.LoadFirstScene));
+
     /// <summary>One frame of the run (see <see cref="GameRunner.Frame"/>), then the outcome figures; false when the run had no frame left.</summary>
     public bool Frame(float frameTime)
     {
+        RecordLastRun();
         bool played = Runner.Frame(frameTime);
         TakeFigures();
         return played;
@@ -195,12 +200,31 @@ public sealed class GameSession : IDisposable
         this.data.Dispose();
     }
 
+    /// <summary>Opens the run's own recording if it is still to be opened (once, before the first frame).</summary>
+    private void RecordLastRun()
+    {
+        if (lastRunToRecord is not { } last)
+        {
+            return;
+        }
+        lastRunToRecord = null;
+        try
+        {
+            Runner.Record(last);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game's own copy of the run is a convenience: without it the game still plays.
+            Engine.Log.Error($"{last}: cannot record this run ({e.Message}); playing without it");
+        }
+    }
+
     /// <summary>The sound: for the speakers in a window, and into the WAV file with <c>--audio-out</c>.</summary>
-    private static void AttachAudio(GameRunner runner, HostOptions options)
+    private static void AttachAudio(GameRunner runner, HostOptions options, bool synthesizeNow)
     {
         try
         {
-            GameAudioSetup.Attach(runner.Engine, options.AudioOut, options.Mute);
+            GameAudioSetup.Attach(runner.Engine, options.AudioOut, options.Mute, synthesizeNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -34,9 +34,9 @@ internal sealed class WindowHost(GameSession session)
             engine.Audio = null;
         }
 
-        // The first scene loads on a worker while the window, its GL context and the textures are made;
-        // nothing on this thread touches the engine's scene until the load is waited for, before frame 1.
-        Task firstScene = Task.Run(session.Runner.LoadFirstScene);
+        // The first scene loads (and the run's recording opens) on workers while the window, its GL context
+        // and the textures are made; nothing on this thread touches the session until that is waited for, before frame 1.
+        Task firstScene = session.PrepareFirstFrame();
         try
         {
             return Run(speakers, firstScene);
@@ -138,7 +138,6 @@ internal sealed class WindowHost(GameSession session)
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
                 rs.End(FramePhase.Collect);
-                Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();

@@ -93,4 +93,36 @@ public sealed class GameSessionTests : IDisposable
         string analytics = File.ReadAllText(Path.Combine(dir, "data", "analytics.jsonl"));
         Assert.Equal(4, analytics.Split("\"Level Failed:").Length - 1);
     }
+
+    [Fact]
+    public async Task A_windowed_session_opens_its_recording_and_loads_the_first_level_before_frame_1_and_plays_on_from_there()
+    {
+        var build = new GameBuild([new SceneDefinition("one", s => s.CreateObject("level").AddComponent<SceneLoader>())], HasLevels: true);
+        string data = Path.Combine(dir, "data");
+        using (var session = GameSession.Create(new HostOptions { Frames = 30 }, data, build))
+        {
+            Assert.Null(session.Engine.Scenes.ActiveScene);
+            await session.PrepareFirstFrame();
+
+            Assert.Equal("one", session.Engine.Scenes.ActiveScene?.Name);
+            Assert.Equal(0, session.Runner.Frames);
+            Assert.True(File.Exists(Path.Combine(data, GameSession.LastRunReplay)));
+            while (session.Frame(1f / 60f))
+            {
+            }
+            Assert.Equal(30, session.Runner.Frames);
+            Assert.Equal("one", session.Engine.Scenes.ActiveScene?.Name);
+            session.Complete();
+        }
+
+        // The recording opened on the worker holds every frame played after it.
+        using var replay = ReplayReader.Open(Path.Combine(data, GameSession.LastRunReplay));
+        int frames = 0;
+        while (replay.Next() is not null)
+        {
+            frames++;
+        }
+        Assert.Equal(30, frames);
+        Assert.True(replay.Complete, replay.Stopped);
+    }
 }

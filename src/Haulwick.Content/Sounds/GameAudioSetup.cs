@@ -10,11 +10,13 @@ public static class GameAudioSetup
 {
     /// <summary>
     /// Makes the engine's <see cref="GameAudio"/> at the volumes of the engine's settings (following
-    /// every change of them) and synthesizes every sound now, so the first level starts without a pause. With <paramref name="recordTo"/> the whole mix goes to that WAV file and the
+    /// every change of them) and, with <paramref name="synthesizeNow"/>, synthesizes every sound now, so the first level starts without a pause
+    /// (without it the first scene's sound director makes them as that scene loads: the window host loads it while its window opens).
+    /// With <paramref name="recordTo"/> the whole mix goes to that WAV file and the
     /// log names each sound cue by frame. Throws <see cref="IOException"/> (or an access error) when the
     /// file cannot be written.
     /// </summary>
-    public static GameAudio Attach(Engine engine, string? recordTo, bool muted)
+    public static GameAudio Attach(Engine engine, string? recordTo, bool muted, bool synthesizeNow = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var settings = engine.Settings;
@@ -29,9 +31,12 @@ public static class GameAudioSetup
                     $"sound recorded to '{recordTo}': {a.FramesRendered / (double)AudioMixer.SampleRate:0.00} s, peak {a.Peak:0.000} ({20 * Math.Log10(Math.Max(a.Peak, 1e-9f)):0.0} dBFS)"));
             }
 
-            long start = Stopwatch.GetTimestamp();
-            audio.Library(GameSounds.Synthesize);
-            engine.Log.Info($"sounds synthesized in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            if (synthesizeNow)
+            {
+                long start = Stopwatch.GetTimestamp();
+                audio.Library(GameSounds.Synthesize);
+                engine.Log.Info($"sounds synthesized in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            }
         }
         catch
         {
