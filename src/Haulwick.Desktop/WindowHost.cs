@@ -139,7 +139,6 @@ internal sealed class WindowHost(GameSession session)
                 collector.Collect(engine, items, out FrameView view);
                 window.Renderer!.Reserve(collector.Everything);
                 rs.End(FramePhase.Collect);
-                Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();

@@ -27,6 +27,15 @@ internal sealed class BodyEntry
     public object? Owner { get; set; }
 
     public bool InWorld { get; set; } = true;
+
+    /// <summary>
+    /// The rows of the shapes of a body that moves (dynamic, kinematic, or static and moved by its
+    /// object), for the ray casts near a vehicle; empty for a static body that stays put.
+    /// </summary>
+    public List<ShapeEntry> Shapes { get; } = new();
+
+    /// <summary>Whether the body is among the ones that move (<see cref="Shapes"/> kept).</summary>
+    public bool Moves { get; set; }
 }
 
 /// <summary>
@@ -53,6 +62,21 @@ internal sealed class ShapeEntry
 
     /// <summary>The Collider component this shape belongs to (null in raw use).</summary>
     public object? Owner { get; }
+}
+
+/// <summary>
+/// The static shapes round one place where a ray is cast again and again (a wheel's), kept by the caster
+/// and refreshed by <see cref="JitterScene.RayCastNear"/> when the ray leaves <see cref="Region"/> or the
+/// static shapes changed.
+/// </summary>
+internal sealed class NearShapes
+{
+    /// <summary>Room for the shapes round a ray in the busiest places of the shipped levels, so steady play does not grow the list.</summary>
+    public const int Capacity = 512;
+
+    public List<ShapeEntry> Statics { get; } = new(Capacity);
+    public JBoundingBox Region;
+    public long Version = -1;
 }
 
 internal enum PhysicsEventKind
@@ -120,11 +144,13 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private const int ContactEndDelaySteps = 3;
     private readonly List<(BodyPair Pair, int StepsLeft)> endingPairs = new();
 
-    // Triggers: overlaps seen by the narrow phase this step against the ones of the step before.
-    private HashSet<ShapePair> overlapSet = new();
-    private List<ShapePair> overlapList = new();
-    private HashSet<ShapePair> previousSet = new();
-    private List<ShapePair> previousList = new();
+    // Triggers: overlaps seen this step against the ones of the step before. Sized for more overlaps at
+    // once than a level has (a truck in a volume, with its cargo, by a coin), so play never grows them.
+    private const int OverlapCapacity = 32;
+    private HashSet<ShapePair> overlapSet = new(OverlapCapacity, ShapePairComparer.Instance);
+    private List<ShapePair> overlapList = new(OverlapCapacity);
+    private HashSet<ShapePair> previousSet = new(OverlapCapacity, ShapePairComparer.Instance);
+    private List<ShapePair> previousList = new(OverlapCapacity);
 
     // Ray casts: the filter state lives in fields so the cached delegates allocate nothing per call.
     private readonly DynamicTree.RayCastFilterPre rayPre;
@@ -133,6 +159,15 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
     private bool repairAll;
+
+    // Ray casts near a vehicle (its wheels): the static shapes round it, gathered from the tree once
+    // for a region, and the shapes of the bodies that move, gathered for each batch of casts.
+    private readonly List<BodyEntry> movers = new();
+    // Sized for the busiest places of the shipped levels, so steady play does not grow them.
+    private readonly List<IDynamicTreeProxy> nearHits = new(NearShapes.Capacity);
+    private readonly List<ShapeEntry> nearMovers = new(64);
+    private long staticsVersion;
+    private NearShapes? castNear;
 
     // The world replaced by the last start-over, kept until the next one.
     private World? retired;
@@ -145,7 +180,40 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         rayPre = RayPreFilter;
         treeFilter = TreeFilter;
         Layers.MatrixChanged += OnMatrixChanged;
+        SweepOnce.Run();
         World = CreateWorld();
+    }
+
+    /// <summary>
+    /// Jitter2 makes part of its continuous-collision machinery on the first sweep of a process that can
+    /// hit (a chassis over the ground): garbage in the middle of play, at whatever moment a truck first
+    /// moves fast over a triangle. One such sweep in a small world of its own, when the first scene is
+    /// made, makes it then.
+    /// </summary>
+    private static class SweepOnce
+    {
+        private static bool done;
+
+        public static void Run()
+        {
+            if (done)
+            {
+                return;
+            }
+
+            done = true;
+            using var world = new World();
+            JBody ground = world.CreateRigidBody();
+            ground.MotionType = MotionType.Static;
+            var mesh = new TriangleMesh([new JVector(-5f, 0f, -5f), new JVector(0f, 0f, 5f), new JVector(5f, 0f, -5f)], [0, 1, 2]);
+            ground.AddShape(new TriangleShape(mesh, 0), MassInertiaUpdateMode.Preserve);
+            JBody box = world.CreateRigidBody();
+            box.AddShape(new TransformedShape(new BoxShape(1f), new JVector(0f, 0.25f, 0f)));
+            box.Position = new JVector(0f, 1f, 0f);
+            box.Velocity = new JVector(0f, -60f, 0f);
+            box.EnableCcd = true;
+            world.Step(0.02f, multiThread: false);
+        }
     }
 
     public World World { get; private set; }
@@ -210,6 +278,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         previousList.Clear();
         Events.Clear();
         vehicles.Clear();
+        movers.Clear();
+        staticsVersion++;
 
         FinishStartOver();
         JVector gravity = World.Gravity;
@@ -236,6 +306,12 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         body.Tag = entry;
         body.BeginCollide += onBeginCollide;
         body.EndCollide += onEndCollide;
+        if (motion != MotionType.Static)
+        {
+            entry.Moves = true;
+            movers.Add(entry);
+        }
+
         return entry;
     }
 
@@ -245,6 +321,12 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         // The row comes first: the tree filter reads the layer as the shape enters the tree.
         var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
         shapes[shape.ShapeId] = entry;
+        if (body.Moves)
+        {
+            body.Shapes.Add(entry);
+        }
+
+        StaticsChanged(body);
         body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         return entry;
     }
@@ -255,6 +337,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public void RemoveShape(ShapeEntry shape, bool updateMass = true)
     {
         ulong id = shape.Shape.ShapeId;
+        shape.Body.Shapes.Remove(shape);
+        StaticsChanged(shape.Body);
         if (!shape.Body.InWorld)
         {
             shapes.Remove(id);
@@ -296,6 +380,12 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
         body.Body.BeginCollide -= onBeginCollide;
         body.Body.EndCollide -= onEndCollide;
+        StaticsChanged(body);
+        if (body.Moves)
+        {
+            movers.Remove(body);
+        }
+
         World.Remove(body.Body);
         body.InWorld = false;
     }
@@ -795,6 +885,25 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// reported with a zero normal, as Jitter2 gives them.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, JBody? skip,
+        out ShapeEntry? hitShape, out Vector3 point, out Vector3 normal, out float distance) =>
+        Cast(origin, direction, maxDistance, layerMask, skip, near: false, out hitShape, out point, out normal, out distance);
+
+    /// <summary>
+    /// <see cref="RayCast"/> for a short ray cast again and again in about the same place (a wheel's): the
+    /// same hit, found among the static shapes <paramref name="near"/> keeps for the ray's surroundings
+    /// (gathered from the tree again once the ray leaves them) and the moving shapes of
+    /// <see cref="PrepareNear"/>, instead of by a walk of the whole tree.
+    /// </summary>
+    public bool RayCastNear(NearShapes near, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, JBody? skip,
+        out ShapeEntry? hitShape, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        castNear = near;
+        bool hit = Cast(origin, direction, maxDistance, layerMask, skip, near: true, out hitShape, out point, out normal, out distance);
+        castNear = null;
+        return hit;
+    }
+
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, JBody? skip, bool near,
         out ShapeEntry? hitShape, out Vector3 point, out Vector3 normal, out float distance)
     {
         hitShape = null;
@@ -810,8 +919,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         Vector3 dir = direction / len;
         rayMask = layerMask;
         raySkip = skip;
-        bool hit = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null,
-            out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
+        bool hit = CastOnce(origin, dir, maxDistance, near, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
         if (!hit)
         {
             // A ray exactly along a shared edge or through a shared vertex of a triangle mesh slips
@@ -820,7 +928,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             Vector3 side = Vector3.Cross(dir, SkewAxis);
             side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
             Vector3 nudged = origin + side * 1e-3f;
-            hit = World.DynamicTree.RayCast(nudged.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out proxy, out n, out lambda);
+            hit = CastOnce(nudged, dir, maxDistance, near, out proxy, out n, out lambda);
             if (hit)
             {
                 origin = nudged;
@@ -838,6 +946,169 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         point = origin + dir * lambda;
         normal = n.ToN();
         return hitShape != null;
+    }
+
+    private bool CastOnce(Vector3 origin, Vector3 dir, float maxDistance, bool near, out IDynamicTreeProxy? proxy,
+        out JVector normal, out float lambda)
+    {
+        if (!near)
+        {
+            return World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out proxy, out normal, out lambda);
+        }
+
+        // As the tree's ray cast: the nearest hit closer than the best so far, starting from the length.
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        NearShapes kept = castNear!;
+        JVector end = o + d * maxDistance;
+        JBoundingBox ray = new(JVector.Min(o, end) - new JVector(RaySlack), JVector.Max(o, end) + new JVector(RaySlack));
+        if (kept.Version != staticsVersion || !JBoundingBox.Contains(kept.Region, ray))
+        {
+            GatherStatics(kept, ray);
+        }
+
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = maxDistance;
+        CastAgainst(kept.Statics, o, d, ref proxy, ref normal, ref lambda);
+        CastAgainst(nearMovers, o, d, ref proxy, ref normal, ref lambda);
+        return proxy != null;
+    }
+
+    private void CastAgainst(List<ShapeEntry> candidates, in JVector origin, in JVector dir, ref IDynamicTreeProxy? proxy,
+        ref JVector normal, ref float lambda)
+    {
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            ShapeEntry e = candidates[i];
+            if (e.IsTrigger || (raySkip != null && e.Shape.RigidBody == raySkip) || (uint)e.Layer >= 32
+                || (rayMask & (1 << e.Layer)) == 0)
+            {
+                continue;
+            }
+
+            RigidBodyShape shape = e.Shape;
+            if (!SegmentTouches(shape.WorldBoundingBox, origin, dir, lambda)
+                || !shape.RayCast(origin, dir, out JVector n, out float l) || !(l < lambda))
+            {
+                continue;
+            }
+
+            proxy = shape;
+            normal = n;
+            lambda = l;
+        }
+    }
+
+    private void GatherStatics(NearShapes near, in JBoundingBox ray)
+    {
+        near.Region = new JBoundingBox(ray.Min - new JVector(NearMargin), ray.Max + new JVector(NearMargin));
+        near.Version = staticsVersion;
+        near.Statics.Clear();
+        nearHits.Clear();
+        World.DynamicTree.Query(nearHits, near.Region);
+        for (int i = 0; i < nearHits.Count; i++)
+        {
+            if (nearHits[i] is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static
+                && shapes.TryGetValue(s.ShapeId, out ShapeEntry? e))
+            {
+                near.Statics.Add(e);
+            }
+        }
+
+        nearHits.Clear();
+    }
+
+    /// <summary>
+    /// Gathers the moving shapes that casts of <see cref="RayCastNear"/> inside the box from
+    /// <paramref name="min"/> to <paramref name="max"/> can meet, as the bodies stand now: call it before
+    /// each batch of casts (each substep).
+    /// </summary>
+    public void PrepareNear(Vector3 min, Vector3 max)
+    {
+        JBoundingBox box = new(min.ToJ(), max.ToJ());
+        // Their boxes as of this step, widened as the tree widens its own.
+        JBoundingBox wide = new(box.Min - new JVector(DynamicTree.ExpandEps), box.Max + new JVector(DynamicTree.ExpandEps));
+        nearMovers.Clear();
+        for (int i = 0; i < movers.Count; i++)
+        {
+            List<ShapeEntry> bodyShapes = movers[i].Shapes;
+            for (int k = 0; k < bodyShapes.Count; k++)
+            {
+                if (!JBoundingBox.Disjoint(bodyShapes[k].Shape.WorldBoundingBox, wide))
+                {
+                    nearMovers.Add(bodyShapes[k]);
+                }
+            }
+        }
+    }
+
+    /// <summary>How far round a ray the static shapes are gathered, metres: a few steps of a fast truck.</summary>
+    private const float NearMargin = 1.5f;
+
+    /// <summary>Room round a ray for its second try, a millimetre to the side.</summary>
+    private const float RaySlack = 0.01f;
+
+    private void StaticsChanged(BodyEntry body)
+    {
+        if (body.Body.MotionType == MotionType.Static)
+        {
+            staticsVersion++;
+        }
+    }
+
+    /// <summary>
+    /// A static body was moved by its object: from now on it is cast against as one of the bodies that
+    /// move, so the static shapes kept round the wheels stay good.
+    /// </summary>
+    public void StaticMoved(BodyEntry body)
+    {
+        if (body.Moves || !body.InWorld)
+        {
+            return;
+        }
+
+        body.Moves = true;
+        var bodyShapes = body.Body.Shapes;
+        for (int i = 0; i < bodyShapes.Count; i++)
+        {
+            if (shapes.TryGetValue(bodyShapes[i].ShapeId, out ShapeEntry? e))
+            {
+                body.Shapes.Add(e);
+            }
+        }
+
+        movers.Add(body);
+    }
+
+    /// <summary>
+    /// Whether the segment from <paramref name="origin"/> along the unit <paramref name="dir"/> for
+    /// <paramref name="length"/> meets the box grown by a millimetre (so a hit on its face is never lost).
+    /// </summary>
+    private static bool SegmentTouches(in JBoundingBox box, in JVector origin, in JVector dir, float length)
+    {
+        const float grow = 1e-3f;
+        float enter = 0f, leave = length;
+        return Slab(origin.X, dir.X, box.Min.X - grow, box.Max.X + grow, ref enter, ref leave)
+            && Slab(origin.Y, dir.Y, box.Min.Y - grow, box.Max.Y + grow, ref enter, ref leave)
+            && Slab(origin.Z, dir.Z, box.Min.Z - grow, box.Max.Z + grow, ref enter, ref leave);
+
+        static bool Slab(float o, float d, float min, float max, ref float enter, ref float leave)
+        {
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                return o >= min && o <= max;
+            }
+
+            float t0 = (min - o) / d, t1 = (max - o) / d;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            return enter <= leave;
+        }
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
@@ -889,6 +1160,19 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         public bool Equals(ShapePair other) => Trigger == other.Trigger && Other == other.Other;
         public override bool Equals(object? obj) => obj is ShapePair p && Equals(p);
         public override int GetHashCode() => HashCode.Combine(Trigger.Shape.ShapeId, Other.Shape.ShapeId);
+    }
+
+    /// <summary>
+    /// The overlap sets' comparer, made with the scene: the runtime's default one for a struct is made on
+    /// the first overlap of the process, which would be garbage in the middle of play.
+    /// </summary>
+    private sealed class ShapePairComparer : IEqualityComparer<ShapePair>
+    {
+        public static readonly ShapePairComparer Instance = new();
+
+        public bool Equals(ShapePair x, ShapePair y) => x.Equals(y);
+
+        public int GetHashCode(ShapePair pair) => pair.GetHashCode();
     }
 
     private readonly struct PendingStart

@@ -698,6 +698,7 @@ public sealed class PhysicsWorld
                 b.Position = c.SceneObject.Position.ToJ();
                 b.Orientation = c.SceneObject.Rotation.ToJ();
                 c.SyncedPose = version;
+                Scene.StaticMoved(c.StaticBody);
             }
         }
 

@@ -54,6 +54,9 @@ internal sealed class WheelState
     internal float InvMassLong;
     internal float InvMassLat;
 
+    /// <summary>The static shapes round the ground ray, kept from step to step.</summary>
+    internal readonly NearShapes Near = new();
+
     public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
 }
 
@@ -150,6 +153,7 @@ internal sealed class Vehicle
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         UpdateSprungMass(body.Mass);
 
+        PrepareGroundQueries(x, q, up);
         for (int i = 0; i < wheels.Count; i++)
         {
             QueryGround(wheels[i], body, x, q, up);
@@ -239,13 +243,30 @@ internal sealed class Vehicle
         }
     }
 
+    /// <summary>The box round every wheel's ray (from its hardpoint down to full reach), for the scene to gather what they may hit.</summary>
+    private void PrepareGroundQueries(Vector3 x, Quaternion q, Vector3 up)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelState w = wheels[i];
+            Vector3 hp = x + Vector3.Transform(w.Hardpoint, q);
+            Vector3 end = hp - up * (w.SuspensionDistance + w.Radius);
+            min = Vector3.Min(min, Vector3.Min(hp, end));
+            max = Vector3.Max(max, Vector3.Max(hp, end));
+        }
+
+        // The cast's second try starts a millimetre to the side.
+        scene.PrepareNear(min - new Vector3(0.01f), max + new Vector3(0.01f));
+    }
+
     private void QueryGround(WheelState w, JBody body, Vector3 x, Quaternion q, Vector3 up)
     {
         Vector3 hp = x + Vector3.Transform(w.Hardpoint, q);
         float reach = w.SuspensionDistance + w.Radius;
         w.GroundBody = null;
         w.HitShape = null;
-        bool hit = scene.RayCast(hp, -up, reach, w.RayMask, body, out ShapeEntry? shape, out Vector3 point,
+        bool hit = scene.RayCastNear(w.Near, hp, -up, reach, w.RayMask, body, out ShapeEntry? shape, out Vector3 point,
             out Vector3 normal, out float distance);
         if (!hit || Vector3.Dot(normal, up) <= GroundedNormal)
         {
