@@ -104,7 +104,7 @@ internal sealed class WindowHost(GameSession session)
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
                     rs.EndFrame(allocNow - allocStart);
                 }
-                if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
+                if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds && rs.Frames >= RenderStats.WarmUpFrames)
                 {
                     warmUpFrames = rs.Frames;
                     rs.ResetAllocations();
