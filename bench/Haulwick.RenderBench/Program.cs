@@ -19,7 +19,7 @@ namespace Haulwick.RenderBench;
 /// tick, no scene walk, no interface, no renderer of the game's. First the level is played headless
 /// by the autopilot for the frames asked for, and every frame's camera and every mesh's pose are
 /// written down (the triangles, materials and distance levels are the level's own). Then a window
-/// draws those frames as fast as it goes, with the game's shader sources, the same shadow map (size,
+/// draws those frames as fast as it goes, with the game's shader sources and sky, the same shadow map (size,
 /// box round the point ahead of the camera, casters) and the same culling by view and distance,
 /// repeated meshes instanced. It prints one line of frame times, over the frames after the first
 /// second, for comparison with the game's summary line run beside it.
@@ -383,6 +383,16 @@ internal sealed unsafe class BareDraw : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+
+        // The game's sky where the scene left the depth clear, then the see-through parts over it.
+        var sky = new FrameView { Sky = rec.Sky, Fog = rec.Fog, LightDirection = rec.LightDirection, LightColor = rec.LightColor };
+        SkyPass.DrawBehind(sky, fwd, up, f.Fov * MathF.PI / 180f, 1280, 720);
+        Raylib.BeginMode3D(camera);
+        Rlgl.SetCullFace(0);
+        DrawSeeThrough();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
         if (Screenshot is not null && triangles.Count == 0)
         {
             Image image = Raylib.LoadImageFromScreen();
@@ -475,20 +485,21 @@ internal sealed unsafe class BareDraw : IDisposable
                 frameDraws++;
             }
         }
-        // The see-through parts last, far to near.
-        if (!depthOnly)
+    }
+
+    // The see-through parts, far to near.
+    private void DrawSeeThrough()
+    {
+        foreach (var (_, mesh, material, members) in order.Where(o => o.Material.Color.A < 0.999f).Reverse())
         {
-            foreach (var (_, mesh, material, members) in order.Where(o => o.Material.Color.A < 0.999f).Reverse())
+            Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
+            Raylib.SetShaderValue(lit, litLocs[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
+            foreach ((float _, int k) in members)
             {
-                Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
-                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
-                Raylib.SetShaderValue(lit, litLocs[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
-                foreach ((float _, int k) in members)
-                {
-                    Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(world[k] * MirrorX));
-                    frameTriangles += mesh.TriangleCount;
-                    frameDraws++;
-                }
+                Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(world[k] * MirrorX));
+                frameTriangles += mesh.TriangleCount;
+                frameDraws++;
             }
         }
     }

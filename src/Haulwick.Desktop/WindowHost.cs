@@ -138,7 +138,6 @@ internal sealed class WindowHost(GameSession session)
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
                 rs.End(FramePhase.Collect);
-                Raylib.ClearBackground(Renderer3D.ToRl(view.Sky));
                 window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);
                 IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();

@@ -6,8 +6,8 @@ namespace Haulwick.Desktop;
 
 /// <summary>
 /// Applies the player's settings to the window: multisampling and vsync as the window opens, then,
-/// between frames, every change the settings panel makes (fullscreen, vsync, the shadow map's size,
-/// which rebuilds the renderer). F11 flips fullscreen and stores it. The window's size is stored as
+/// between frames, every change the settings panel makes (fullscreen, vsync, the render scale, the
+/// shadow map's size, which rebuilds the renderer). F11 flips fullscreen and stores it. The window's size is stored as
 /// the run ends when the player changed it. Multisampling is a property of the window's GL context,
 /// so a change of it applies at the next start.
 /// </summary>
@@ -96,6 +96,8 @@ internal sealed class WindowSettings : IDisposable
         {
             Rebuild(s.ShadowQuality);
         }
+
+        Renderer!.RenderScale = s.RenderScale / 100f;
     }
 
     /// <summary>As the run ends: a window size the player chose (not fullscreen, not the run's own) is kept for the next start.</summary>
@@ -127,6 +129,7 @@ internal sealed class WindowSettings : IDisposable
     {
         Renderer?.Dispose();
         Renderer = makeRenderer(shadowSize);
+        Renderer.RenderScale = store.Current.RenderScale / 100f;
         ShadowSize = shadowSize;
     }
 }

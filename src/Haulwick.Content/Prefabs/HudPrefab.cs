@@ -329,6 +329,7 @@ public static class HudPrefab
         ("fullscreen", "Fullscreen", 0),
         ("vsync", "Vsync", 0),
         ("shadowQuality", "Shadows", 0),
+        ("renderScale", "Render scale", 25),
         ("multisampling", "Multisampling (next start)", 0),
         ("frameTimeCounter", "Frame time", 0),
         ("showHints", "Show hints", 0),
@@ -395,12 +396,13 @@ public static class HudPrefab
         settings.GetComponent<UiRect>()!.Stretch();
         ui.Image(settings, new Color(0f, 0f, 0f, 0.5f), 0f);
         settings.AddComponent<FocusScope>();
-        var sCard = ui.Card("Settings Card", settings, new(1000f, 540f), Accent);
+        var sCard = ui.Card("Settings Card", settings, new(1000f, 602f), Accent);
         ui.Caption("Settings Caption", sCard, new(0.5f, 0f), new(0f, 46f), new(600f, 50f), "Settings", 40f, Text);
         for (int i = 0; i < SettingRowsTable.Length; i++)
         {
             var (key, caption, step) = SettingRowsTable[i];
-            int column = i / 6, line = i % 6;
+            // Sound and steering on the left, the window and the picture on the right.
+            int column = i < 6 ? 0 : 1, line = column == 0 ? i : i - 6;
             var rowObj = ui.Rect(caption + " Row", sCard, new(0.5f, 0f), new(column == 0 ? -245f : 245f, 112f + 62f * line), new(460f, 52f));
             var row = rowObj.AddComponent<SettingRow>();
             row.key = key;

@@ -17,6 +17,8 @@ namespace Haulwick.Desktop.Rendering;
 /// appears <see cref="InstancingThreshold"/> times or more is drawn in one instanced call. An item
 /// is drawn at the distance level its distance picks (<see cref="RenderItem.MeshAt"/>), and with the
 /// lit shaders that leave out the shadow term when it lies wholly outside the shadow map's box.
+/// The pass goes opaque scene, sky (only where the scene left the depth clear), see-through items; at
+/// a <see cref="RenderScale"/> below 1 it is drawn off screen and stretched over the window.
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -37,6 +39,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<(float Order, int Index)> singles = [];
     private readonly List<RenderItem> visible = [];
     private readonly ShadowMap? shadows;
+    private RenderTexture2D target;
 
     // The mesh and material at each place of the list Reserve last made room for.
     private PMesh?[] reservedMeshes = [];
@@ -52,6 +55,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             this.shadows = new ShadowMap(shadowMapSize);
         }
     }
+
+    /// <summary>
+    /// The 3D pass's resolution as a share of the window's (0.25 to 1): below 1 the scene is drawn into an
+    /// off-screen target of that size and stretched over the window with filtering, and the interface,
+    /// drawn after it, stays at the window's full resolution.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>The counters this renderer bumps; the host files them once a frame.</summary>
     public RenderStats Stats { get; }
@@ -101,7 +111,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
-        SkyPass.Draw(view, fwd, up, fovRad, width, height);
 
         SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
@@ -116,6 +125,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             FovY = fovRad * 180f / MathF.PI,
             Projection = CameraProjection.Perspective,
         };
+        (int passWidth, int passHeight) = PassSize(width, height, RenderScale);
+        bool scaled = passWidth != width || passHeight != height;
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(Target(passWidth, passHeight));
+        }
+        Raylib.ClearBackground(ToRl(view.Sky));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
         Rlgl.SetCullFace(CullFaceFront);
@@ -123,13 +139,32 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
+        SkyPass.DrawBehind(view, fwd, up, fovRad, passWidth, passHeight);
+        if (this.transparent.Count > 0)
+        {
+            Raylib.BeginMode3D(camera);
+            Rlgl.SetCullFace(CullFaceFront);
+            DrawTransparent(visible);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullFaceBack);
+            Raylib.EndMode3D();
+        }
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            // Stretched over the window with bilinear filtering; nothing behind it shows, so no blending.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(this.target.Texture, new Rectangle(0, 0, passWidth, -passHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Stats.End(FramePhase.Scene);
     }
 
     /// <summary>
-    /// Draws items into the current target: batched by mesh and material, opaque ones roughly front to
-    /// back, transparent ones last, far to near. Opaque order: small single items near to far, then the
-    /// instanced batches (each batch's instances near to far), then big items (ground and road pieces,
+    /// Draws the opaque items into the current target, batched by mesh and material, roughly front to
+    /// back; see-through ones are set aside for <see cref="DrawTransparent"/> (after the sky). Order:
+    /// small single items near to far, then the instanced batches (each batch's instances near to far), then big items (ground and road pieces,
     /// radius of <see cref="BigRadius"/> or more) near to far. Under a software rasteriser a fragment
     /// hidden by one drawn earlier fails its depth test before it is shaded, so this order saves most
     /// of the shading of ground behind trees, the truck and the road.
@@ -205,21 +240,24 @@ internal sealed unsafe class Renderer3D : IDisposable
             activeBatches[b].Count = 0;
         }
 
-        if (this.transparent.Count > 0)
-        {
-            this.transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            foreach ((float _, int index) in this.transparent)
-            {
-                DrawSingle(ref span[index], depthOnly: false);
-            }
-        }
-
         // Forget batches of meshes that are gone, now and then, so the table does not grow forever.
         if (this.batches.Count > 4096)
         {
             this.batches.Clear();
             this.reservedCount = -1;
         }
+    }
+
+    /// <summary>The see-through items the last <see cref="GroupAndDraw"/> of the 3D pass set aside, far to near, over what is drawn.</summary>
+    internal void DrawTransparent(List<RenderItem> items)
+    {
+        Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        this.transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach ((float _, int index) in this.transparent)
+        {
+            DrawSingle(ref span[index], depthOnly: false);
+        }
+        this.transparent.Clear();
     }
 
     /// <summary>
@@ -378,7 +416,47 @@ internal sealed unsafe class Renderer3D : IDisposable
         return len > 1e-6f && float.IsFinite(len) ? v / len : fallback;
     }
 
-    public void Dispose() => this.shadows?.Dispose();
+    /// <summary>
+    /// The size of the 3D pass for a window of <paramref name="width"/> by <paramref name="height"/> at a
+    /// render scale (clamped to 0.25..1): the window's own size at 1, else each side scaled and rounded
+    /// (halves up), at least 1.
+    /// </summary>
+    public static (int Width, int Height) PassSize(int width, int height, float scale)
+    {
+        float s = float.IsFinite(scale) ? Math.Clamp(scale, 0.25f, 1f) : 1f;
+        if (s >= 0.999f || width <= 0 || height <= 0)
+        {
+            return (width, height);
+        }
+        return (Math.Max(1, (int)MathF.Round(width * s, MidpointRounding.AwayFromZero)), Math.Max(1, (int)MathF.Round(height * s, MidpointRounding.AwayFromZero)));
+    }
+
+    /// <summary>The off-screen target of a scaled 3D pass, made again when the pass size changes.</summary>
+    private RenderTexture2D Target(int width, int height)
+    {
+        if (this.target.Id != 0 && this.target.Texture.Width == width && this.target.Texture.Height == height)
+        {
+            return this.target;
+        }
+        if (this.target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(this.target);
+        }
+        this.target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(this.target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(this.target.Texture, TextureWrap.Clamp);
+        return this.target;
+    }
+
+    public void Dispose()
+    {
+        this.shadows?.Dispose();
+        if (this.target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(this.target);
+            this.target = default;
+        }
+    }
 
     /// <summary>The items of one mesh and material this pass, with their distances; matrices filled when drawn instanced.</summary>
     private sealed class Batch(PMesh mesh, Material material)

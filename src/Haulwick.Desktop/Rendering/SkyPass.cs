@@ -8,7 +8,7 @@ namespace Haulwick.Desktop.Rendering;
 internal readonly record struct SkyLayout(int HorizonRow, float TopElevation, Vector2? Sun);
 
 /// <summary>
-/// The sky behind the 3D pass, drawn flat on the screen before it: the fog's colour at the horizon (where
+/// The sky behind the 3D pass, drawn flat on the screen where the scene left nothing: the fog's colour at the horizon (where
 /// the fogged ground meets it) deepening to a shade beyond the level's sky colour towards the zenith,
 /// and the sun where the directional light comes from, a soft glow round a small disc, so the sky agrees
 /// with the shadows. At most five 2D shapes a frame, no depth written, nothing allocated.
@@ -58,44 +58,95 @@ internal static class SkyPass
         return new SkyLayout((int)Math.Clamp(MathF.Round(row), 0f, height), Math.Clamp(top.Y, 0f, 1f), sun);
     }
 
-    public static void Draw(in FrameView view, Vector3 fwd, Vector3 up, float fovRad, int width, int height)
+    /// <summary>
+    /// Draws the sky on the far plane, where the 3D pass left the depth cleared: call it after the opaque
+    /// scene, in 2D (after <c>EndMode3D</c>), before anything see-through. Each shape's vertices sit at
+    /// depth 1 and the test is less-or-equal, so only pixels nothing covered are shaded; the scene's own
+    /// pixels, most of the screen, cost one depth test each instead of a blended fill.
+    /// </summary>
+    public static void DrawBehind(in FrameView view, Vector3 fwd, Vector3 up, float fovRad, int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
             return;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Shapes(view, fwd, up, fovRad, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void Shapes(in FrameView view, Vector3 fwd, Vector3 up, float fovRad, int width, int height)
+    {
         var layout = Layout(fwd, up, view.LightDirection, fovRad, width, height);
         PColor horizon = view.Fog;
         var sky = view.Sky;
         PColor zenith = new(sky.R * ZenithShade, sky.G * ZenithShade, MathF.Min(1f, sky.B * (ZenithShade + 0.12f)));
         int h = layout.HorizonRow;
+        Raylib_cs.Color horizonRl = Renderer3D.ToRl(horizon);
+        Rlgl.Begin(DrawMode.Triangles);
         if (h > 0)
         {
-            var topColour = Mix(horizon, zenith, MathF.Sqrt(layout.TopElevation));
-            Raylib.DrawRectangleGradientV(0, 0, width, h, Renderer3D.ToRl(topColour), Renderer3D.ToRl(horizon));
+            var topColour = Renderer3D.ToRl(Mix(horizon, zenith, MathF.Sqrt(layout.TopElevation)));
+            Quad(0, 0, width, h, topColour, horizonRl);
         }
 
         if (h < height)
         {
-            Raylib.DrawRectangle(0, h, width, height - h, Renderer3D.ToRl(horizon));
+            Quad(0, h, width, height, horizonRl, horizonRl);
         }
 
-        if (layout.Sun is not { } centre)
+        if (layout.Sun is { } centre)
         {
-            return;
+            float glow = height * 0.42f, disc = height * 0.032f;
+            if (centre.X >= -glow && centre.X <= width + glow && centre.Y >= -glow && centre.Y <= height + glow)
+            {
+                var warm = view.LightColor;
+                Disc(centre, glow, Rl(Mix(warm, PColor.White, 0.5f), 0.42f), Rl(warm, 0f));
+                var halo = Rl(PColor.White, 0.35f);
+                Disc(centre, disc * 1.6f, halo, halo);
+                var core = Rl(Mix(warm, PColor.White, 0.8f), 1f);
+                Disc(centre, disc, core, core);
+            }
         }
+        Rlgl.End();
+    }
 
-        float glow = height * 0.42f, disc = height * 0.032f;
-        if (centre.X < -glow || centre.X > width + glow || centre.Y < -glow || centre.Y > height + glow)
+    /// <summary>A rectangle from row <paramref name="y0"/> to <paramref name="y1"/>, <paramref name="top"/> fading to <paramref name="bottom"/>, on the far plane.</summary>
+    private static void Quad(float x0, float y0, float x1, float y1, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        Vertex(x0, y0, top);
+        Vertex(x0, y1, bottom);
+        Vertex(x1, y1, bottom);
+        Vertex(x1, y1, bottom);
+        Vertex(x1, y0, top);
+        Vertex(x0, y0, top);
+    }
+
+    /// <summary>A disc of <paramref name="radius"/> pixels, <paramref name="inner"/> at the centre fading to <paramref name="outer"/> at the rim, on the far plane.</summary>
+    private static void Disc(Vector2 centre, float radius, Raylib_cs.Color inner, Raylib_cs.Color outer)
+    {
+        const int Segments = 36;
+        for (int i = 0; i < Segments; i++)
         {
-            return;
+            float a0 = i * (MathF.Tau / Segments), a1 = (i + 1) * (MathF.Tau / Segments);
+            Vertex(centre.X, centre.Y, inner);
+            Vertex(centre.X + MathF.Cos(a0) * radius, centre.Y + MathF.Sin(a0) * radius, outer);
+            Vertex(centre.X + MathF.Cos(a1) * radius, centre.Y + MathF.Sin(a1) * radius, outer);
         }
+    }
 
-        var warm = view.LightColor;
-        Raylib.DrawCircleGradient((int)centre.X, (int)centre.Y, glow, Rl(Mix(warm, PColor.White, 0.5f), 0.42f), Rl(warm, 0f));
-        Raylib.DrawCircleV(centre, disc * 1.6f, Rl(PColor.White, 0.35f));
-        Raylib.DrawCircleV(centre, disc, Rl(Mix(warm, PColor.White, 0.8f), 1f));
+    /// <summary>One vertex at depth 1: eye-space z of -1 under the 2D projection (near 0, far 1).</summary>
+    private static void Vertex(float x, float y, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(x, y, -1f);
     }
 
     private static PColor Mix(PColor a, PColor b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);

@@ -24,6 +24,12 @@ public sealed record GameSettings
 
     public bool Multisampling { get; init; }
 
+    /// <summary>
+    /// The 3D scene's resolution in percent of the window's (50 to 100), scaled up to fill it; the
+    /// interface is always drawn at the window's full resolution.
+    /// </summary>
+    public int RenderScale { get; init; } = 100;
+
     /// <summary>Draws the frame time in a corner of the screen.</summary>
     public bool FrameTimeCounter { get; init; }
 
@@ -117,6 +123,7 @@ public sealed class SettingField
         Switch("vsync", s => s.Vsync, (s, v) => s with { Vsync = v }),
         Choice("shadowQuality", [0, 1024, 2048], s => s.ShadowQuality, (s, v) => s with { ShadowQuality = v }),
         Switch("multisampling", s => s.Multisampling, (s, v) => s with { Multisampling = v }),
+        Range("renderScale", 50, 100, s => s.RenderScale, (s, v) => s with { RenderScale = v }),
         Switch("frameTimeCounter", s => s.FrameTimeCounter, (s, v) => s with { FrameTimeCounter = v }),
         Range("keyboardSteering", 25, 200, s => s.KeyboardSteering, (s, v) => s with { KeyboardSteering = v }),
         Range("gamepadSteering", 25, 200, s => s.GamepadSteering, (s, v) => s with { GamepadSteering = v }),
