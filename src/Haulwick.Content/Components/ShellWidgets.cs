@@ -320,8 +320,8 @@ public sealed class ControlSettings : Component
 /// </summary>
 public sealed class FrameTimeCounter : Component
 {
-    /// <summary>Lengths below this many milliseconds (in tenths) have their text kept.</summary>
-    public const int KeptMilliseconds = 200;
+    /// <summary>Lengths up to this many milliseconds (in tenths) have their text kept: the longest frame the window reports.</summary>
+    public const int KeptMilliseconds = 250;
 
     public TextLabel label = null!;
 
@@ -345,14 +345,14 @@ public sealed class FrameTimeCounter : Component
     {
         if (texts.Length == 0)
         {
-            texts = new string[KeptMilliseconds * 10];
+            texts = new string[(KeptMilliseconds * 10) + 1];
             for (int i = 0; i < texts.Length; i++)
             {
                 texts[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 10.0:0.0} ms");
             }
         }
 
-        if (milliseconds >= 0f && milliseconds < KeptMilliseconds)
+        if (milliseconds >= 0f && milliseconds <= KeptMilliseconds)
         {
             // A float is formatted from its shortest decimal form, which the conversion to decimal
             // keeps: rounded to a tenth as "0.0" rounds it, the kept text reads as the formatted length.

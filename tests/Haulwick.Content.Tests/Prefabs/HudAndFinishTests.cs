@@ -201,7 +201,7 @@ public class HudAndFinishTests(ITestOutputHelper output)
         Assert.False(label.SceneObject.ActiveSelf);
 
         p.Engine.Settings.Change(s => s with { FrameTimeCounter = true });
-        float[] lengths = [16.7f, 0f, 0.25f, 0.04f, 16.649f, 33.35f, 199.94f, 199.949f, 199.96f, 250.25f, 1234.5f];
+        float[] lengths = [16.7f, 0f, 0.25f, 0.04f, 16.649f, 33.35f, 249.94f, 249.96f, 250f, 250.04f, 250.05f, 1234.5f];
         foreach (float ms in lengths)
         {
             p.Engine.Screen.FrameMilliseconds = ms;
