@@ -249,6 +249,7 @@ internal sealed unsafe class BareDraw : IDisposable
         shadow.Texture.Width = shadow.Texture.Height = ShadowSize;
         Rlgl.FramebufferAttach(shadow.Id, shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
+        ShadowMap.Prepare(shadow.Depth.Id);
     }
 
     /// <summary>Where to save the first frame drawn, if anywhere.</summary>
@@ -258,7 +259,7 @@ internal sealed unsafe class BareDraw : IDisposable
 
     public int DrawsMedian => Median(draws);
 
-    private static readonly string[] Uniforms = ["texTransform", "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogRange", "shadowsOn", "shadowMap", "shadowTexel", "lightVP"];
+    private static readonly string[] Uniforms = ["texTransform", "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogRange", "shadowsOn", "shadowMap", "lightVP"];
 
     private static int[] Locations(Shader s) => [.. Uniforms.Select(u => Raylib.GetShaderLocation(s, u))];
 
@@ -365,8 +366,7 @@ internal sealed unsafe class BareDraw : IDisposable
             Raylib.SetShaderValue(s, l[6], rec.FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, l[7], 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, l[8], ShadowUnit, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, l[9], 1f / ShadowSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueMatrix(s, l[10], lightVP);
+            Raylib.SetShaderValueMatrix(s, l[9], lightVP);
         }
         var camera = new Camera3D
         {

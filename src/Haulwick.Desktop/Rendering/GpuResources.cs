@@ -234,7 +234,6 @@ internal sealed class LitShader
         FogRange = Raylib.GetShaderLocation(shader, "fogRange");
         ShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
         ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-        ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         LightVP = Raylib.GetShaderLocation(shader, "lightVP");
         // The shadow sampler always points at its own unit, shadows on or off: left at its
         // default it would share unit 0 with texture0, which makes every draw much slower.
@@ -251,6 +250,5 @@ internal sealed class LitShader
     public int FogRange { get; }
     public int ShadowsOn { get; }
     public int ShadowMap { get; }
-    public int ShadowTexel { get; }
     public int LightVP { get; }
 }

@@ -398,7 +398,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (shadows && this.shadows is not null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
-            Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / this.shadows.Size, ShaderUniformDataType.Float);
         }
     }
 
