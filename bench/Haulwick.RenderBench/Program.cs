@@ -218,6 +218,7 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly List<Matrix4x4> matrices = [];
     private readonly List<int> triangles = [], draws = [];
     private RenderTexture2D shadow;
+    private HashSet<string>? seeThrough;
     private int frameTriangles, frameDraws;
 
     public BareDraw(Recording rec)
@@ -450,7 +451,7 @@ internal sealed unsafe class BareDraw : IDisposable
     {
         foreach (var (_, mesh, material, members) in order)
         {
-            if (!depthOnly && material.Color.A < 0.999f)
+            if (!depthOnly && SeeThrough(material))
             {
                 continue;
             }
@@ -490,7 +491,7 @@ internal sealed unsafe class BareDraw : IDisposable
     // The see-through parts, far to near.
     private void DrawSeeThrough()
     {
-        foreach (var (_, mesh, material, members) in order.Where(o => o.Material.Color.A < 0.999f).Reverse())
+        foreach (var (_, mesh, material, members) in order.Where(o => SeeThrough(o.Material)).Reverse())
         {
             Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
@@ -503,6 +504,10 @@ internal sealed unsafe class BareDraw : IDisposable
             }
         }
     }
+
+    // As the game judges it: a colour with alpha below 1 or a texture with see-through texels (the clouds).
+    private bool SeeThrough(PMaterial material) =>
+        material.Color.A < 0.999f || (material.Texture is { } t && (seeThrough ??= [.. ProceduralTextures.Names.Where(n => GpuResources.HasSeeThroughTexels(ProceduralTextures.Generate(n)))]).Contains(t));
 
     private bool InShadowBox(int k)
     {
