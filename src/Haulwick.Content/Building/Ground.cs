@@ -170,7 +170,7 @@ internal sealed class Ground
         var chunk = scene.CreateObject($"ground {cx / ChunkCells},{cz / ChunkCells}", parent);
         chunk.Layer = groundLayer;
         chunk.Tag = "Ground";
-        var tile = new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)]);
+        var tile = new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)], (x, z) => ByRoad(cx + x, cz + z));
         var renderer = chunk.AddComponent<MeshRenderer>();
         renderer.Mesh = Drawing(tile, cx, cz, normals, NearTolerance, chunk.Name);
         renderer.SharedMaterial = material;
@@ -322,6 +322,16 @@ internal sealed class Ground
     private Vector3 GridPoint(int x, int z) => new(MinX + x * Cell, heights[Index(x, z)], MinZ + z * Cell);
 
     private Vector2 GridUv(int x, int z) => new((MinX + x * Cell) / 8f, (MinZ + z * Cell) / 8f);
+
+    /// <summary>
+    /// Whether a grid point lies within <see cref="RoadBand"/> of the road's edge, where the ground is
+    /// pressed just below the road and its shoulders: there every drawing stays within
+    /// <see cref="GroundTile.BandTolerance"/> of the grid, so the ground never rises through the road.
+    /// </summary>
+    public bool ByRoad(int x, int z) => roadDistance[Index(x, z)] - roadHalfWidth[Index(x, z)] < RoadBand;
+
+    /// <summary>How far past the road's edge the ground counts as by the road, metres (past the verge's tuck).</summary>
+    public const float RoadBand = 4f;
 
     private bool NearRoad(int x, int z)
     {

@@ -16,21 +16,32 @@ namespace Haulwick.Content.Building;
 /// a cell are drawn they are drawn as the grid's own two.
 /// </para>
 /// <para>
+/// Some grid points may be marked as lying by the road: there the drawing stays within
+/// <see cref="BandTolerance"/> too, whatever the tolerance asked for, so that the ground never rises
+/// through the road's edge (a cell centre is by the road when one of its corners is).
+/// </para>
+/// <para>
 /// The square may be cut short (<see cref="CellsX"/>, <see cref="CellsZ"/> fewer than the size):
 /// triangles reaching past the cut are always split, and the half cells past it dropped.
 /// </para>
 /// </summary>
 internal sealed class GroundTile
 {
+    /// <summary>How far the drawing may stray at the grid points by the road, metres, whatever the tolerance.</summary>
+    public const float BandTolerance = 0.15f;
+
     private readonly float[] heights;
+    private readonly bool[] band;
     private readonly float[] errors;
+    private readonly float[] bandErrors;
     private readonly int grid;
 
     /// <param name="size">Cells a side, a power of two.</param>
     /// <param name="cellsX">Cells of the square that exist along x (at most the size).</param>
     /// <param name="cellsZ">Cells that exist along z.</param>
     /// <param name="height">The height at grid point (x, z) of the square, for x ≤ cellsX and z ≤ cellsZ.</param>
-    public GroundTile(int size, int cellsX, int cellsZ, Func<int, int, float> height)
+    /// <param name="byRoad">Whether grid point (x, z) lies by the road (see <see cref="BandTolerance"/>).</param>
+    public GroundTile(int size, int cellsX, int cellsZ, Func<int, int, float> height, Func<int, int, bool>? byRoad = null)
     {
         if (size < 2 || (size & (size - 1)) != 0)
         {
@@ -47,15 +58,18 @@ internal sealed class GroundTile
         CellsZ = cellsZ;
         grid = size + 1;
         heights = new float[grid * grid];
+        band = new bool[grid * grid];
         for (int z = 0; z <= cellsZ; z++)
         {
             for (int x = 0; x <= cellsX; x++)
             {
                 heights[z * grid + x] = height(x, z);
+                band[z * grid + x] = byRoad?.Invoke(x, z) ?? false;
             }
         }
 
         errors = new float[grid * grid];
+        bandErrors = new float[grid * grid];
         ComputeErrors();
     }
 
@@ -122,7 +136,7 @@ internal sealed class GroundTile
         for (int t = 0; t < triangles.Count; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            worst = MathF.Max(worst, TriangleError(a % grid, a / grid, b % grid, b / grid, c % grid, c / grid));
+            worst = MathF.Max(worst, TriangleError(a % grid, a / grid, b % grid, b / grid, c % grid, c / grid).All);
         }
 
         return worst;
@@ -161,7 +175,8 @@ internal sealed class GroundTile
     private void Emit(int ax, int az, int bx, int bz, int cx, int cz, float tolerance, List<(int, int, int)> output)
     {
         int mx = (ax + bx) >> 1, mz = (az + bz) >> 1;
-        if (Math.Abs(ax - cx) + Math.Abs(az - cz) > 1 && errors[mz * grid + mx] > tolerance)
+        int m = mz * grid + mx;
+        if (Math.Abs(ax - cx) + Math.Abs(az - cz) > 1 && (errors[m] > tolerance || bandErrors[m] > MathF.Min(tolerance, BandTolerance)))
         {
             Emit(cx, cz, ax, az, mx, mz, tolerance, output);
             Emit(bx, bz, cx, cz, mx, mz, tolerance, output);
@@ -218,25 +233,33 @@ internal sealed class GroundTile
             }
 
             int m = ((az + bz) >> 1) * grid + ((ax + bx) >> 1);
-            float error = Inside(ax, az) && Inside(bx, bz) && Inside(cx, cz) ? TriangleError(ax, az, bx, bz, cx, cz) : float.PositiveInfinity;
-            if (legs > 2)
+            var (error, bandError) = Inside(ax, az) && Inside(bx, bz) && Inside(cx, cz)
+                ? TriangleError(ax, az, bx, bz, cx, cz)
+                : (float.PositiveInfinity, float.PositiveInfinity);
+            // A triangle whose legs are one cell's diagonals has half cells for children, which never split.
+            bool halvesBelow = Math.Abs(ax - cx) == 1 && Math.Abs(az - cz) == 1;
+            if (!halvesBelow)
             {
-                error = MathF.Max(error, MathF.Max(errors[((az + cz) >> 1) * grid + ((ax + cx) >> 1)], errors[((bz + cz) >> 1) * grid + ((bx + cx) >> 1)]));
+                int left = ((az + cz) >> 1) * grid + ((ax + cx) >> 1), right = ((bz + cz) >> 1) * grid + ((bx + cx) >> 1);
+                error = MathF.Max(error, MathF.Max(errors[left], errors[right]));
+                bandError = MathF.Max(bandError, MathF.Max(bandErrors[left], bandErrors[right]));
             }
 
             errors[m] = MathF.Max(errors[m], error);
+            bandErrors[m] = MathF.Max(bandErrors[m], bandError);
         }
     }
 
     // The largest vertical distance between the triangle's plane and the grid's surface at the grid
-    // points and cell centres on or inside it (coordinates doubled so that centres are whole numbers).
-    private float TriangleError(int ax, int az, int bx, int bz, int cx, int cz)
+    // points and cell centres on or inside it (coordinates doubled so that centres are whole numbers),
+    // and the largest at those by the road.
+    private (float All, float Band) TriangleError(int ax, int az, int bx, int bz, int cx, int cz)
     {
         float ha = heights[az * grid + ax], hb = heights[bz * grid + bx], hc = heights[cz * grid + cx];
         int x0 = Math.Min(ax, Math.Min(bx, cx)) * 2, x1 = Math.Max(ax, Math.Max(bx, cx)) * 2;
         int z0 = Math.Min(az, Math.Min(bz, cz)) * 2, z1 = Math.Max(az, Math.Max(bz, cz)) * 2;
         float det = (bx - ax) * (float)(cz - az) - (cx - ax) * (float)(bz - az);
-        float worst = 0f;
+        float worst = 0f, worstBand = 0f;
         for (int z2 = z0; z2 <= z1; z2++)
         {
             for (int x2 = x0; x2 <= x1; x2++)
@@ -255,13 +278,17 @@ internal sealed class GroundTile
                 }
 
                 float plane = ha + (hb - ha) * u + (hc - ha) * v;
-                float surface = point
-                    ? heights[(z2 >> 1) * grid + (x2 >> 1)]
-                    : (heights[(z2 >> 1) * grid + (x2 >> 1) + 1] + heights[((z2 >> 1) + 1) * grid + (x2 >> 1)]) * 0.5f;
-                worst = MathF.Max(worst, MathF.Abs(plane - surface));
+                int i = (z2 >> 1) * grid + (x2 >> 1);
+                float surface = point ? heights[i] : (heights[i + 1] + heights[i + grid]) * 0.5f;
+                float off = MathF.Abs(plane - surface);
+                worst = MathF.Max(worst, off);
+                if (band[i] || (centre && (band[i + 1] || band[i + grid] || band[i + grid + 1])))
+                {
+                    worstBand = MathF.Max(worstBand, off);
+                }
             }
         }
 
-        return worst;
+        return (worst, worstBand);
     }
 }

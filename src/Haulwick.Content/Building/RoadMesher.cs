@@ -25,16 +25,21 @@ internal static class RoadMesher
     public const float TextureLength = 12f;
 
     /// <summary>
-    /// From how far (metres to the nearest point of a piece's bounding sphere) a piece is drawn with
-    /// <see cref="FarStep"/> stations, <see cref="FarFineStep"/> over bumps and ramps, and one quad
-    /// across: the surface is flat across but for potholes, which are too small to see from there.
+    /// How far the drawn road and verge may stray from the solid road, metres: near, and from
+    /// <see cref="FarFrom"/> metres (to the nearest point of a piece's bounding sphere). A drawing keeps
+    /// only the cross sections it needs to stay that close (few on a straight, even stretch, many in a
+    /// bend or over a bump) and is one quad across, the surface being flat across, but near a pothole,
+    /// where it has all the solid road's columns; from <see cref="FarFrom"/> the potholes are left out,
+    /// too small to see from there. 1 cm is under a pixel of a 1280×720 view from 6 m, 5 cm from 31 m.
     /// </summary>
+    public const float NearTolerance = 0.01f;
+
+    public const float FarTolerance = 0.05f;
+
     public const float FarFrom = 60f;
 
     private const float Step = 1f;
     private const float FineStep = 0.2f;
-    private const float FarStep = 4f;
-    private const float FarFineStep = 1f;
     private const float Shoulder = 1.5f;
     private const float ShoulderDrop = 0.35f;
 
@@ -91,16 +96,28 @@ internal static class RoadMesher
                 // Solid with its shoulders; drawn without them, the verge drawing them instead.
                 var solid = (onBridge ? Deck(level, c, end) : Surface(level, c, end, 0f, 1f, withShoulders: true)).ToMesh(obj.Name);
                 var renderer = obj.AddComponent<MeshRenderer>();
-                renderer.Mesh = onBridge ? solid : Surface(level, c, end, 0f, 1f, withShoulders: false).ToMesh(obj.Name);
                 renderer.SharedMaterial = onBridge ? deck : road;
                 renderer.CastShadows = false;
-                if (!onBridge)
+                if (onBridge)
                 {
-                    renderer.Lods = [new MeshLod(Surface(level, c, end, 0f, 1f, withShoulders: false, far: true).ToMesh(obj.Name + " far"), FarFrom)];
+                    renderer.Mesh = solid;
+                }
+                else
+                {
+                    float[] across = HasPothole(level, c, end) ? Columns : [-1f, 1f];
+                    List<float> near = Drawn(level, Stations(level, c, end), across, NearTolerance);
+                    List<float> far = Drawn(level, near, [-1f, 1f], FarTolerance);
+                    renderer.Mesh = Surface(level, near, across, 0f, 1f, withShoulders: false).ToMesh(obj.Name);
                     var side = scene.CreateObject("verge " + (piece - 1), obj);
                     var v = side.AddComponent<MeshRenderer>();
-                    v.Mesh = Verge(level, c, end, far: false).ToMesh(side.Name);
-                    v.Lods = [new MeshLod(Verge(level, c, end, far: true).ToMesh(side.Name + " far"), FarFrom)];
+                    v.Mesh = Verge(level, near).ToMesh(side.Name);
+
+                    // A straight, even stretch is drawn with the fewest triangles already: no far drawing then.
+                    if (far.Count < near.Count || across.Length > 2)
+                    {
+                        renderer.Lods = [new MeshLod(Surface(level, far, [-1f, 1f], 0f, 1f, withShoulders: false).ToMesh(obj.Name + " far"), FarFrom)];
+                        v.Lods = [new MeshLod(Verge(level, far).ToMesh(side.Name + " far"), FarFrom)];
+                    }
                     v.SharedMaterial = verge;
                     v.CastShadows = false;
                 }
@@ -117,17 +134,91 @@ internal static class RoadMesher
     /// <summary>A thin painted copy of the road surface over one stretch (warning stripes on a bump or ramp), not solid.</summary>
     public static Mesh Overlay(LevelDefinition level, float from, float to, string name)
     {
-        var data = Surface(level, from, to, 0.03f, 0.9f, withShoulders: false);
+        var data = Surface(level, Stations(level, from, to), Columns, 0.03f, 0.9f, withShoulders: false);
         return data.ToMesh(name);
+    }
+
+    // The solid road's columns across, as fractions of the half width. No column on the centre line or at
+    // the quarter points, where wheel rays of a centred truck would run along triangle edges (a ray through
+    // an edge or vertex can slip through).
+    private static readonly float[] Columns = [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
+
+    private static bool HasPothole(LevelDefinition level, float from, float to) =>
+        level.Obstacles.Any(o => o.Kind == ObstacleKind.Pothole && o.At + o.Size >= from && o.At - o.Size <= to);
+
+    /// <summary>
+    /// The stations of <paramref name="stations"/> a drawing keeps: from each kept one, as far on as
+    /// every point of every cross section passed over (the surface's columns, and the verge's edge, foot
+    /// and tuck either side) lies within <paramref name="tolerance"/> of where the straight run between
+    /// the two kept ones puts it. The first and last are always kept.
+    /// </summary>
+    private static List<float> Drawn(LevelDefinition level, List<float> stations, float[] across, float tolerance)
+    {
+        var sections = stations.Select(s => Section(level, s, across)).ToList();
+        var kept = new List<float> { stations[0] };
+        int from = 0;
+        while (from < stations.Count - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < stations.Count && Spans(from, to + 1))
+            {
+                to++;
+            }
+
+            kept.Add(stations[to]);
+            from = to;
+        }
+
+        return kept;
+
+        bool Spans(int a, int b)
+        {
+            for (int k = a + 1; k < b; k++)
+            {
+                // Under a bump's or ramp's painted stripes (3 cm above the road) the road stays within 1 cm.
+                float allowed = Striped(level, stations[k]) ? MathF.Min(tolerance, NearTolerance) : tolerance;
+                float t = (stations[k] - stations[a]) / (stations[b] - stations[a]);
+                for (int j = 0; j < sections[k].Length; j++)
+                {
+                    if (Vector3.Distance(sections[k][j], Vector3.Lerp(sections[a][j], sections[b][j], t)) > allowed)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static bool Striped(LevelDefinition level, float s) =>
+        level.Obstacles.Any(o => o.Kind is ObstacleKind.Bump or ObstacleKind.Ramp && s >= o.At - FineStep && s <= o.End + FineStep);
+
+    private static Vector3[] Section(LevelDefinition level, float s, float[] across)
+    {
+        var points = new List<Vector3>(across.Length + 6);
+        float hw = RoadRunOn.WidthAt(level, s) * 0.5f;
+        Vector3 centre = RoadRunOn.PointAt(level, s), right = RoadRunOn.RightAt(level, s);
+        foreach (float t in across)
+        {
+            points.Add(centre + right * (t * hw) + Vector3.UnitY * RoadRunOn.SurfaceOffset(level, s, t * hw));
+        }
+
+        for (int k = 0; k < 2; k++)
+        {
+            points.AddRange(VergeRow(level, s, k == 0 ? -1f : 1f));
+        }
+
+        return [.. points];
     }
 
     private static bool IsBridge(LevelDefinition level, float s) =>
         level.Obstacles.Any(o => o.Kind == ObstacleKind.Bridge && s > o.At && s < o.End);
 
-    private static List<float> Stations(LevelDefinition level, float from, float to, float step = Step, float fineStep = FineStep)
+    private static List<float> Stations(LevelDefinition level, float from, float to)
     {
         var list = new List<float>();
-        for (float s = from; s < to; s += step)
+        for (float s = from; s < to; s += Step)
         {
             list.Add(s);
         }
@@ -145,8 +236,7 @@ internal static class RoadMesher
                 continue;
             }
 
-            // The same start for every step, so coarser stations are a subset of the fine ones.
-            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += fineStep)
+            for (float s = MathF.Max(from, a - FineStep); s <= MathF.Min(to, b + FineStep); s += FineStep)
             {
                 list.Add(s);
             }
@@ -172,12 +262,11 @@ internal static class RoadMesher
         return result;
     }
 
-    private static MeshBuilder Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders, bool far = false)
+    private static MeshBuilder Surface(LevelDefinition level, float from, float to, float lift, float span, bool withShoulders) =>
+        Surface(level, Stations(level, from, to), Columns, lift, span, withShoulders);
+
+    private static MeshBuilder Surface(LevelDefinition level, List<float> stations, float[] across, float lift, float span, bool withShoulders)
     {
-        // No column on the centre line or at the quarter points, where wheel rays of a centred truck would run
-        // along triangle edges (a ray through an edge or vertex can slip through).
-        float[] across = far ? [-1f, 1f] : [-1f, -0.71f, -0.43f, -0.14f, 0.14f, 0.43f, 0.71f, 1f];
-        var stations = far ? Stations(level, from, to, FarStep, FarFineStep) : Stations(level, from, to);
         var data = new MeshBuilder();
         int perRow = across.Length + (withShoulders ? 2 : 0);
         foreach (float s in stations)
@@ -219,24 +308,14 @@ internal static class RoadMesher
     /// The verge either side of a stretch: from the surface's edge (the same points as the surface's own)
     /// down the shoulder and on under the ground, textured in the ground's world-space tiling.
     /// </summary>
-    private static MeshBuilder Verge(LevelDefinition level, float from, float to, bool far)
+    private static MeshBuilder Verge(LevelDefinition level, List<float> stations)
     {
-        var stations = far ? Stations(level, from, to, FarStep, FarFineStep) : Stations(level, from, to);
         var data = new MeshBuilder(stations.Count * 6, stations.Count * 24);
-        float tuckDrop = ShoulderDrop / Shoulder * VergeTuck * 1.5f;
         foreach (float s in stations)
         {
-            float hw = RoadRunOn.WidthAt(level, s) * 0.5f;
-            Vector3 centre = RoadRunOn.PointAt(level, s), right = RoadRunOn.RightAt(level, s);
             for (int k = 0; k < 2; k++)
             {
-                // Left side outer to inner, then right side inner to outer: rows run left to right as the surface's do.
-                float sign = k == 0 ? -1f : 1f;
-                Vector3 edge = centre + right * (sign * hw) + Vector3.UnitY * RoadRunOn.SurfaceOffset(level, s, sign * hw);
-                Vector3 foot = centre + right * (sign * (hw + Shoulder)) - Vector3.UnitY * ShoulderDrop;
-                Vector3 tuck = centre + right * (sign * (hw + Shoulder + VergeTuck)) - Vector3.UnitY * (ShoulderDrop + tuckDrop);
-                Vector3[] row = k == 0 ? [tuck, foot, edge] : [edge, foot, tuck];
-                foreach (var p in row)
+                foreach (var p in VergeRow(level, s, k == 0 ? -1f : 1f))
                 {
                     // Lit as the ground beside it is, so where the two meet there is no seam of light.
                     data.Vertex(p, Vector3.UnitY, new Vector2(p.X / 8f, p.Z / 8f));
@@ -260,6 +339,22 @@ internal static class RoadMesher
         }
 
         return data;
+    }
+
+    /// <summary>
+    /// One side's verge at a station: the surface's edge, the shoulder's foot and the tuck under the
+    /// ground; the left side outer to inner, the right side inner to outer, so rows run left to right
+    /// as the surface's do.
+    /// </summary>
+    private static Vector3[] VergeRow(LevelDefinition level, float s, float sign)
+    {
+        float hw = RoadRunOn.WidthAt(level, s) * 0.5f;
+        Vector3 centre = RoadRunOn.PointAt(level, s), right = RoadRunOn.RightAt(level, s);
+        float tuckDrop = ShoulderDrop / Shoulder * VergeTuck * 1.5f;
+        Vector3 edge = centre + right * (sign * hw) + Vector3.UnitY * RoadRunOn.SurfaceOffset(level, s, sign * hw);
+        Vector3 foot = centre + right * (sign * (hw + Shoulder)) - Vector3.UnitY * ShoulderDrop;
+        Vector3 tuck = centre + right * (sign * (hw + Shoulder + VergeTuck)) - Vector3.UnitY * (ShoulderDrop + tuckDrop);
+        return sign < 0f ? [tuck, foot, edge] : [edge, foot, tuck];
     }
 
     private static MeshBuilder Deck(LevelDefinition level, float from, float to)

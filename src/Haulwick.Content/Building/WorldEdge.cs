@@ -27,8 +27,12 @@ internal static class WorldEdge
     /// <summary>How far apart two runs' ends may be and still be joined, metres.</summary>
     private const float JoinReach = 16f;
 
-    /// <summary>Fence posts per drawn piece, so each piece is one mesh the renderer can leave out when out of view.</summary>
-    private const int PostsPerPiece = 40;
+    /// <summary>
+    /// Fence posts per drawn piece (50 m), so each piece is one mesh the renderer can leave out when out
+    /// of view, and the pieces beside the truck are short enough that the further ones are already drawn
+    /// at a distance level.
+    /// </summary>
+    private const int PostsPerPiece = 20;
 
     /// <summary>The edge's distance from the road's centre line.</summary>
     public static float Reach(LevelDefinition level) => level.Road.Max(n => n.Width) * 0.5f + Beyond;
@@ -181,14 +185,14 @@ internal static class WorldEdge
 
     /// <summary>
     /// The edge's cheaper drawings, by distance (metres to the nearest point of a piece's bounding
-    /// sphere) and how far each may stray from the full one. From <c>30 m</c>: no faces underneath
+    /// sphere) and how far each may stray from the full one. From <c>20 m</c>: no faces underneath
     /// (they face the ground), and the rails or wall of neighbouring segments joined into one where
-    /// they lie on one line within 3 cm. From <c>70 m</c>: the rails as their two upright sides only
+    /// they lie on one line within 2 cm. From <c>60 m</c>: the rails as their two upright sides only
     /// (the top of a rail is 8 cm wide), the posts as three-sided prisms, joined within 8 cm. A pixel of
-    /// a 1280×720 view is about 4.8 cm across at 30 m and 11 cm at 70 m, so neither strays by more than
-    /// about two thirds of a pixel.
+    /// a 1280×720 view is about 3.2 cm across at 20 m and 9.6 cm at 60 m, so neither strays by more
+    /// than about two thirds of a pixel where it starts.
     /// </summary>
-    public static readonly (float From, float Tolerance)[] Lods = [(30f, 0.03f), (70f, 0.08f)];
+    public static readonly (float From, float Tolerance)[] Lods = [(20f, 0.02f), (60f, 0.08f)];
 
     private const float RailWidth = 0.08f;
     private const float RailHeight = 0.14f;
@@ -470,13 +474,65 @@ internal static class WorldEdge
     }
 
     /// <summary>
+    /// How far the skirt's inner edge may stray from the grid's border, metres: a pixel of a 1280×720
+    /// view at 60 m, and the border is further than that from anywhere the camera goes. The chunks'
+    /// own skirts reach further down than this, so no slit opens between them.
+    /// </summary>
+    public const float SkirtTolerance = 0.1f;
+
+    // The border's points the skirt keeps: its four corners, and from each kept point on, as far as the
+    // points passed over lie within SkirtTolerance of the straight line to the next kept one.
+    private static List<Vector3> Simplified(List<Vector3> border, float x0, float x1, float z0, float z1)
+    {
+        bool Corner(Vector3 p) => (p.X == x0 || p.X == x1) && (p.Z == z0 || p.Z == z1);
+        int start = border.FindIndex(Corner);
+        var loop = new List<Vector3>(border.Count + 1);
+        for (int i = 0; i <= border.Count; i++)
+        {
+            loop.Add(border[(start + i) % border.Count]);
+        }
+
+        var kept = new List<Vector3> { loop[0] };
+        int from = 0;
+        while (from < loop.Count - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < loop.Count && !Corner(loop[to]) && Straight(from, to + 1))
+            {
+                to++;
+            }
+
+            kept.Add(loop[to]);
+            from = to;
+        }
+
+        kept.RemoveAt(kept.Count - 1); // the loop's end is its start
+        return kept;
+
+        bool Straight(int a, int b)
+        {
+            for (int k = a + 1; k < b; k++)
+            {
+                float t = Vector2.Distance(new(loop[k].X, loop[k].Z), new(loop[a].X, loop[a].Z)) / Vector2.Distance(new(loop[b].X, loop[b].Z), new(loop[a].X, loop[a].Z));
+                if (Vector3.Distance(loop[k], Vector3.Lerp(loop[a], loop[b], t)) > SkirtTolerance)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Ground beyond the grid: a ring from the grid's border, at its heights, out to a rectangle
     /// <paramref name="reach"/> metres further at the border's mean height, drawn with the ground's material.
+    /// The border's points are kept where the grid's border bends (see <see cref="SkirtTolerance"/>).
     /// </summary>
     public static void BuildSkirt(Scene scene, SceneObject parent, Ground ground, Material material, float reach)
     {
         var border = new List<Vector3>();
-        float x0 = ground.MinX, x1 = ground.MaxX, z0 = ground.MinZ, z1 = ground.MaxZ, step = ground.Cell * 2f;
+        float x0 = ground.MinX, x1 = ground.MaxX, z0 = ground.MinZ, z1 = ground.MaxZ, step = ground.Cell;
         for (float x = x0; x < x1; x += step) border.Add(new Vector3(x, 0f, z0));
         for (float z = z0; z < z1; z += step) border.Add(new Vector3(x1, 0f, z));
         for (float x = x1; x > x0; x -= step) border.Add(new Vector3(x, 0f, z1));
@@ -491,6 +547,7 @@ internal static class WorldEdge
 
         mean /= border.Count;
         float rim = MathF.Min(mean - 2f, ground.Lowest - 10f);
+        border = Simplified(border, x0, x1, z0, z1);
         Vector3 c = ground.Centre;
         float hx = (x1 - x0) * 0.5f, hz = (z1 - z0) * 0.5f;
         float k = MathF.Max((hx + reach) / hx, (hz + reach) / hz);

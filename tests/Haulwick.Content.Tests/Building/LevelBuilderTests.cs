@@ -237,8 +237,9 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>
     /// Every drawing of the ground, near and far, stays within its tolerance of the grid's own surface
     /// (the one the collider has, <see cref="Ground.HeightAt"/>): sampled every metre over every drawn
-    /// triangle. Near it is drawn with fewer triangles than the full grid has, and each further drawing
-    /// with fewer than the one before.
+    /// triangle; by the road, where the ground lies just below the road, within 15 cm at most, at every
+    /// grid point and cell centre. Near it is drawn with fewer triangles than the full grid has, and
+    /// each further drawing with fewer than the one before.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -254,6 +255,7 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
         var tolerances = new[] { Ground.NearTolerance }.Concat(Ground.Lods.Select(l => l.Tolerance)).ToArray();
         var triangles = new long[tolerances.Length];
         var worst = new float[tolerances.Length];
+        long bandPoints = 0;
         foreach (var r in chunks)
         {
             // A chunk leaves out a coarser drawing that would save nothing: the one before it stands in for it.
@@ -291,6 +293,38 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
                             Assert.True(off <= tolerances[k] + 1e-3f, $"{m.Name}: at {p} the drawing is {off:0.000} m off the ground; at most {tolerances[k]} m");
                         }
                     }
+
+                    // By the road, at the grid's points and cell centres, the drawing keeps closer still.
+                    float bandTolerance = MathF.Min(tolerances[k], GroundTile.BandTolerance) + 1e-3f;
+                    float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+                    int x0 = (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - ground.MinX) / ground.Cell * 2f);
+                    int x1 = (int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - ground.MinX) / ground.Cell * 2f);
+                    int z0 = (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - ground.MinZ) / ground.Cell * 2f);
+                    int z1 = (int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - ground.MinZ) / ground.Cell * 2f);
+                    for (int z2 = z0; z2 <= z1; z2++)
+                    {
+                        for (int x2 = x0; x2 <= x1; x2++)
+                        {
+                            int gx = x2 >> 1, gz = z2 >> 1;
+                            bool point = (x2 & 1) == 0 && (z2 & 1) == 0, centre = (x2 & 1) == 1 && (z2 & 1) == 1;
+                            if (gx < 0 || gz < 0 || gx + (centre ? 1 : 0) > ground.CellsX || gz + (centre ? 1 : 0) > ground.CellsZ
+                                || !(point ? ground.ByRoad(gx, gz) : centre && (ground.ByRoad(gx, gz) || ground.ByRoad(gx + 1, gz) || ground.ByRoad(gx, gz + 1) || ground.ByRoad(gx + 1, gz + 1))))
+                            {
+                                continue;
+                            }
+
+                            float px = ground.MinX + x2 * ground.Cell * 0.5f, pz = ground.MinZ + z2 * ground.Cell * 0.5f;
+                            float u = ((px - a.X) * (c.Z - a.Z) - (pz - a.Z) * (c.X - a.X)) / det, v = ((pz - a.Z) * (b.X - a.X) - (px - a.X) * (b.Z - a.Z)) / det;
+                            if (u < -1e-4f || v < -1e-4f || u + v > 1.0001f)
+                            {
+                                continue;
+                            }
+
+                            float off = MathF.Abs(a.Y + (b.Y - a.Y) * u + (c.Y - a.Y) * v - ground.HeightAt(px, pz));
+                            bandPoints++;
+                            Assert.True(off <= bandTolerance, $"{m.Name}: by the road at ({px}, {pz}) the drawing is {off:0.000} m off the ground; at most {bandTolerance - 1e-3f} m");
+                        }
+                    }
                 }
             }
         }
@@ -303,7 +337,64 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(triangles[k] < triangles[k - 1], $"drawing {k} has no fewer triangles than the one before: {figures}");
         }
 
-        output.WriteLine($"{built.Definition.Name}: grid {grid} triangles; {figures}");
+        Assert.True(bandPoints > 1000, $"only {bandPoints} points by the road were looked at");
+        output.WriteLine($"{built.Definition.Name}: grid {grid} triangles; {figures}; {bandPoints} points by the road");
+    }
+
+    /// <summary>
+    /// The drawn road lies on the solid road, and the solid road (its shoulders too) lies on the drawn
+    /// road and verge, both ways within the drawing's tolerance: 1 cm near, 5 cm from the far distance,
+    /// where only the potholes are left out. The drawings have fewer triangles than the solid road.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Road_Drawings_StayWithinTheirToleranceOfTheSolidRoad_WithFewerTriangles(int index)
+    {
+        var world = new LevelWorld();
+        var level = world.Load(index).Definition;
+        var pieces = world.Engine.FindAll<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("road ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(pieces);
+        long solidTriangles = 0, nearTriangles = 0, farTriangles = 0;
+        foreach (var r in pieces)
+        {
+            var collider = r.SceneObject.GetComponent<MeshCollider>()!;
+            var solid = new Mesh(collider.Vertices, new Vector3[collider.Vertices.Length], new Vector2[collider.Vertices.Length], collider.Indices);
+            var verge = r.SceneObject.Children.Single(c => c.Name.StartsWith("verge ", StringComparison.Ordinal)).GetComponent<MeshRenderer>()!;
+            // A stretch the near drawing already draws with the fewest triangles has no far drawing.
+            Assert.Equal(r.Lods.Length, verge.Lods.Length);
+            MeshLod far = r.Lods.SingleOrDefault(new MeshLod(r.Mesh!, RoadMesher.FarFrom)), vergeFar = verge.Lods.SingleOrDefault(new MeshLod(verge.Mesh!, RoadMesher.FarFrom));
+            Assert.Equal(far.From, vergeFar.From);
+            foreach (var (road, side, tolerance) in new[] { (r.Mesh!, verge.Mesh!, RoadMesher.NearTolerance), (far.Mesh, vergeFar.Mesh, RoadMesher.FarTolerance) })
+            {
+                float allowed = tolerance + 1e-3f;
+                var (onSolid, at) = new SurfaceDistance(solid, allowed).Furthest(road);
+                Assert.True(onSolid <= allowed, $"{road.Name}: the drawing is {onSolid:0.000} m off the solid road at {at}; at most {tolerance} m");
+                var drawn = new SurfaceDistance(Join(road, side), allowed);
+                bool potholesLeftOut = road == far.Mesh && r.Lods.Length > 0;
+                foreach (Vector3 v in solid.Vertices)
+                {
+                    if (potholesLeftOut && level.Obstacles.Any(o => o.Kind == ObstacleKind.Pothole && Vector3.Distance(v, level.SurfacePoint(o.At, o.Offset)) < o.Size + 0.3f))
+                    {
+                        continue;
+                    }
+
+                    float d = drawn.From(v);
+                    Assert.True(d <= allowed, $"{road.Name}: the solid road at {v} is {d:0.000} m off the drawing; at most {tolerance} m");
+                }
+            }
+
+            solidTriangles += collider.Indices.Length / 3;
+            nearTriangles += r.Mesh!.TriangleCount + verge.Mesh!.TriangleCount;
+            farTriangles += far.Mesh.TriangleCount + vergeFar.Mesh.TriangleCount;
+        }
+
+        output.WriteLine($"{level.Name}: solid road {solidTriangles} triangles, drawn near {nearTriangles} (with the verge), far {farTriangles}");
+        Assert.True(nearTriangles < solidTriangles && farTriangles < nearTriangles, $"solid {solidTriangles}, near {nearTriangles}, far {farTriangles} triangles");
+        Assert.Contains(pieces, r => r.Lods.Length > 0);
+
+        static Mesh Join(Mesh a, Mesh b) => new(
+            [.. a.Vertices, .. b.Vertices], [.. a.Normals, .. b.Normals], [.. a.Uvs, .. b.Uvs], [.. a.Indices, .. b.Indices.Select(i => i + a.Vertices.Length)]);
     }
 
     [Fact]

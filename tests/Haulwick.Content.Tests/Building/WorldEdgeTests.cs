@@ -133,6 +133,44 @@ public class WorldEdgeTests(ITestOutputHelper output)
         Assert.True(far * 2 < full, $"the furthest drawings have {far} triangles of the full {full}");
     }
 
+    /// <summary>
+    /// The ground's skirt beyond the grid starts at the grid's border: its inner edge stays within
+    /// <see cref="WorldEdge.SkirtTolerance"/> of the border's ground (5 cm under it, so it never shows
+    /// above the chunks) at every metre round the border, while keeping fewer points than one every
+    /// two cells.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Skirt_InnerEdge_FollowsTheGridsBorder_WithFewerPoints(int index)
+    {
+        var world = new LevelWorld();
+        var level = world.Load(index).Definition;
+        var ground = new Ground(level);
+        Mesh skirt = world.Engine.FindAll<MeshRenderer>().Single(r => r.SceneObject.Name == "ground skirt").Mesh!;
+        // The upward face first: its vertices in pairs, inner edge then outer, in order round the border.
+        int points = skirt.Vertices.Length / 4;
+        var inner = Enumerable.Range(0, points).Select(i => skirt.Vertices[2 * i]).ToList();
+        float perimeter = 2f * (ground.MaxX - ground.MinX + ground.MaxZ - ground.MinZ);
+        Assert.True(points < perimeter / (2f * ground.Cell), $"{points} points round a border of {perimeter:0} m");
+        float worst = 0f;
+        for (int i = 0; i < points; i++)
+        {
+            Vector3 a = inner[i], b = inner[(i + 1) % points];
+            Assert.True(a.X == b.X || a.Z == b.Z, $"the skirt's inner edge leaves the border between {a} and {b}");
+            float length = Vector3.Distance(a, b);
+            for (float d = 0f; d <= length; d += 1f)
+            {
+                Vector3 p = Vector3.Lerp(a, b, d / length);
+                float off = MathF.Abs(p.Y - (ground.HeightAt(p.X, p.Z) - 0.05f));
+                worst = MathF.Max(worst, off);
+                Assert.True(off <= WorldEdge.SkirtTolerance + 1e-3f, $"at {p} the skirt is {off:0.000} m off the border's ground");
+            }
+        }
+
+        output.WriteLine($"{level.Name}: {points} points round {perimeter:0} m of border, at most {worst:0.000} m off");
+    }
+
     [Fact]
     public void OffTheRoad_TheGuidePointsBackToIt()
     {
