@@ -183,7 +183,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 continue;
             }
             float distance = MathF.Max(0f, Vector3.Distance(item.Centre, cameraPosition) - item.Radius);
-            if (!depthOnly && item.Material.Color.A < 0.999f)
+            if (!depthOnly && this.gpu.IsSeeThrough(item.Material))
             {
                 this.transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
                 continue;
@@ -405,7 +405,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (shadows && this.shadows is not null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
-            Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / this.shadows.Size, ShaderUniformDataType.Float);
         }
     }
 
