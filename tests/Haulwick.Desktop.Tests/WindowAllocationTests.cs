@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Haulwick.Content;
 
 namespace Haulwick.Desktop.Tests;
 
@@ -33,17 +32,12 @@ public sealed partial class WindowAllocationTests : IDisposable
     [InlineData("10-haulwick-summit.json", 10)]
     public void A_steady_window_frame_allocates_nothing(string file, int level)
     {
-        string content = Path.Combine(this.dir, "content");
-        Directory.CreateDirectory(content);
-        foreach (string f in Directory.GetFiles(ContentLibrary.ShippedFolder))
+        string content = HostProcess.ShippedLevelsWith(Path.Combine(this.dir, "content"), file, withCoins =>
         {
-            File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
-        }
-        string path = Path.Combine(content, file);
-        string withCoins = File.ReadAllText(path);
-        string without = CoinRows().Replace(withCoins, "\"coins\": [],");
-        Assert.NotEqual(withCoins, without);
-        File.WriteAllText(path, without);
+            string without = CoinRows().Replace(withCoins, "\"coins\": [],");
+            Assert.NotEqual(withCoins, without);
+            return without;
+        });
 
         string recorded = Path.Combine(this.dir, "recorded");
         Directory.CreateDirectory(recorded);
