@@ -157,7 +157,8 @@ public sealed class ModalPanels : Component
 
 /// <summary>
 /// The logs-left counter of the interface: shows "left/total" for the truck's cargo and, when logs are
-/// thrown, a short "−n" beside it that fades out over <see cref="markSeconds"/>.
+/// thrown, a short "−n" beside it that fades out over <see cref="markSeconds"/>. The counter's texts are
+/// made as it first counts, and the mark's text only when its number changes, so a frame makes none.
 /// </summary>
 public sealed class LogCounter : Component
 {
@@ -173,7 +174,9 @@ public sealed class LogCounter : Component
     private int total = -1;
     private int shown = -1;
     private int lostInMark;
+    private int markShown;
     private float markLeft;
+    private string[] counts = [];
 
     protected override void LateUpdate()
     {
@@ -197,7 +200,7 @@ public sealed class LogCounter : Component
         if (left != shown)
         {
             shown = left;
-            count.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", left, total);
+            count.Text = CountText(left);
         }
 
         if (lostMark == null)
@@ -209,7 +212,12 @@ public sealed class LogCounter : Component
         bool show = markLeft > 0f;
         if (show)
         {
-            lostMark.Text = string.Format(CultureInfo.InvariantCulture, "\u2212{0}", lostInMark);
+            if (lostInMark != markShown)
+            {
+                markShown = lostInMark;
+                lostMark.Text = string.Format(CultureInfo.InvariantCulture, "\u2212{0}", lostInMark);
+            }
+
             lostMark.Color = lostMark.Color.WithAlpha(MathF.Min(1f, markLeft / (markSeconds * 0.5f)));
         }
 
@@ -217,6 +225,21 @@ public sealed class LogCounter : Component
         {
             lostMark.SceneObject.SetActive(show);
         }
+    }
+
+    /// <summary>"left/total", from the texts of every count up to the total (a cargo that grew past it is formatted as it comes).</summary>
+    private string CountText(int left)
+    {
+        if (counts.Length != total + 1)
+        {
+            counts = new string[total + 1];
+            for (int i = 0; i <= total; i++)
+            {
+                counts[i] = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i, total);
+            }
+        }
+
+        return left >= 0 && left <= total ? counts[left] : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", left, total);
     }
 }
 

@@ -240,6 +240,11 @@ public class HudAndFinishTests(ITestOutputHelper output)
         Assert.Equal($"{total - 1}/{total}", logs.count.Text);
         Assert.True(logs.lostMark.SceneObject.ActiveInHierarchy);
         Assert.Equal("\u22121", logs.lostMark.Text);
+        // While it fades, the mark keeps its text: no new one a frame.
+        string mark = logs.lostMark.Text;
+        world.Run(0.2f);
+        Assert.True(logs.lostMark.SceneObject.ActiveInHierarchy);
+        Assert.Same(mark, logs.lostMark.Text);
 
         world.Run(2f);
         Assert.False(logs.lostMark.SceneObject.ActiveInHierarchy, "the mark is short");
