@@ -235,6 +235,9 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             NarrowPhaseFilter = this,
         };
         world.DynamicTree.Filter = treeFilter;
+        // The tree's upkeep reinserts a leaf from the root on every step, to keep the tree good as things
+        // move about; here all but a handful of its leaves never move, and it is built afresh per level.
+        world.DynamicTree.EnableAutomaticOptimization = false;
         world.PreSubStep += OnPreSubStep;
         return world;
     }
