@@ -218,6 +218,7 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly List<Matrix4x4> matrices = [];
     private readonly List<int> triangles = [], draws = [];
     private RenderTexture2D shadow;
+    private HashSet<string>? seeThrough;
     private int frameTriangles, frameDraws;
 
     public BareDraw(Recording rec)
@@ -249,6 +250,7 @@ internal sealed unsafe class BareDraw : IDisposable
         shadow.Texture.Width = shadow.Texture.Height = ShadowSize;
         Rlgl.FramebufferAttach(shadow.Id, shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
+        ShadowMap.Prepare(shadow.Depth.Id);
     }
 
     /// <summary>Where to save the first frame drawn, if anywhere.</summary>
@@ -258,7 +260,7 @@ internal sealed unsafe class BareDraw : IDisposable
 
     public int DrawsMedian => Median(draws);
 
-    private static readonly string[] Uniforms = ["texTransform", "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogRange", "shadowsOn", "shadowMap", "shadowTexel", "lightVP"];
+    private static readonly string[] Uniforms = ["texTransform", "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogRange", "shadowsOn", "shadowMap", "lightVP"];
 
     private static int[] Locations(Shader s) => [.. Uniforms.Select(u => Raylib.GetShaderLocation(s, u))];
 
@@ -365,8 +367,7 @@ internal sealed unsafe class BareDraw : IDisposable
             Raylib.SetShaderValue(s, l[6], rec.FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, l[7], 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, l[8], ShadowUnit, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, l[9], 1f / ShadowSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueMatrix(s, l[10], lightVP);
+            Raylib.SetShaderValueMatrix(s, l[9], lightVP);
         }
         var camera = new Camera3D
         {
@@ -450,7 +451,7 @@ internal sealed unsafe class BareDraw : IDisposable
     {
         foreach (var (_, mesh, material, members) in order)
         {
-            if (!depthOnly && material.Color.A < 0.999f)
+            if (!depthOnly && SeeThrough(material))
             {
                 continue;
             }
@@ -490,7 +491,7 @@ internal sealed unsafe class BareDraw : IDisposable
     // The see-through parts, far to near.
     private void DrawSeeThrough()
     {
-        foreach (var (_, mesh, material, members) in order.Where(o => o.Material.Color.A < 0.999f).Reverse())
+        foreach (var (_, mesh, material, members) in order.Where(o => SeeThrough(o.Material)).Reverse())
         {
             Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
@@ -503,6 +504,10 @@ internal sealed unsafe class BareDraw : IDisposable
             }
         }
     }
+
+    // As the game judges it: a colour with alpha below 1 or a texture with see-through texels (the clouds).
+    private bool SeeThrough(PMaterial material) =>
+        material.Color.A < 0.999f || (material.Texture is { } t && (seeThrough ??= [.. ProceduralTextures.Names.Where(n => GpuResources.HasSeeThroughTexels(ProceduralTextures.Generate(n)))]).Contains(t));
 
     private bool InShadowBox(int k)
     {

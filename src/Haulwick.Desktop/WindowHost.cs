@@ -104,7 +104,7 @@ internal sealed class WindowHost(GameSession session)
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
                     rs.EndFrame(allocNow - allocStart);
                 }
-                if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds)
+                if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds && rs.Frames >= RenderStats.WarmUpFrames)
                 {
                     warmUpFrames = rs.Frames;
                     rs.ResetAllocations();
@@ -137,6 +137,7 @@ internal sealed class WindowHost(GameSession session)
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
+                window.Renderer!.Reserve(collector.Everything);
                 rs.End(FramePhase.Collect);
                 window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);

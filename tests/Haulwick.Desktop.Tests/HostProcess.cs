@@ -42,6 +42,19 @@ internal static class HostProcess
         }
     }
 
+    /// <summary>Copies the shipped levels into <paramref name="folder"/>, <paramref name="file"/> with its text passed through <paramref name="edit"/>; returns the folder.</summary>
+    public static string ShippedLevelsWith(string folder, string file, Func<string, string> edit)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (string f in Directory.GetFiles(Haulwick.Content.ContentLibrary.ShippedFolder))
+        {
+            File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        }
+        string path = Path.Combine(folder, file);
+        File.WriteAllText(path, edit(File.ReadAllText(path)));
+        return folder;
+    }
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
@@ -99,14 +112,23 @@ internal static class HostProcess
     }
 }
 
+/// <summary>Why tests that need an X server from xvfb-run are skipped here, or null when it is installed.</summary>
+internal static class Xvfb
+{
+    public static string? Missing =>
+        !HostProcess.OnPath("xvfb-run") || !HostProcess.OnPath("Xvfb")
+            ? "xvfb-run/Xvfb is not installed (apt-get install -y xvfb xauth); the CI script installs it"
+            : null;
+}
+
 /// <summary>A test that needs an X server from xvfb-run; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!HostProcess.OnPath("xvfb-run") || !HostProcess.OnPath("Xvfb"))
-        {
-            Skip = "xvfb-run/Xvfb is not installed (apt-get install -y xvfb xauth); the CI script installs it";
-        }
-    }
+    public XvfbFactAttribute() => Skip = Xvfb.Missing;
+}
+
+/// <summary>A table of cases that needs an X server from xvfb-run; skipped with the reason when it is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = Xvfb.Missing;
 }

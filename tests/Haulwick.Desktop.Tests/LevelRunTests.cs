@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Haulwick.Content;
 using Raylib_cs;
 
 namespace Haulwick.Desktop.Tests;
@@ -18,20 +17,12 @@ public sealed partial class LevelRunTests : IDisposable
     }
 
     /// <summary>A copy of the shipped levels in which <paramref name="file"/> has <paramref name="from"/> replaced by <paramref name="to"/>.</summary>
-    private string ContentWith(string file, string from, string to)
-    {
-        string folder = Path.Combine(this.dir, "content");
-        Directory.CreateDirectory(folder);
-        foreach (string f in Directory.GetFiles(ContentLibrary.ShippedFolder))
+    private string ContentWith(string file, string from, string to) =>
+        HostProcess.ShippedLevelsWith(Path.Combine(this.dir, "content"), file, text =>
         {
-            File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-        }
-        string path = Path.Combine(folder, file);
-        string text = File.ReadAllText(path);
-        Assert.Contains(from, text, StringComparison.Ordinal);
-        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
-        return folder;
-    }
+            Assert.Contains(from, text, StringComparison.Ordinal);
+            return text.Replace(from, to, StringComparison.Ordinal);
+        });
 
     [Theory]
     [InlineData("01-meadow-run.json", "\"maxSpeed\": 11", "\"maxSpeed\": \"fast\"", "01-meadow-run.json: truck.maxSpeed: ")]

@@ -125,6 +125,8 @@ public sealed class EffectsDirector : Component, IContactListener
     {
         dustClock = new float[Truck.Wheels.Count];
         logUnderWater = new bool[Truck.Logs.Count];
+        // Made with the level, not at the first wheel's touch.
+        footing ??= new FootingMap(Level);
         float? water = Level.Terrain.Water?.Level;
         truckUnderWater = water is float w && Truck.Root.Position.Y < w;
     }

@@ -313,10 +313,19 @@ public sealed class ControlSettings : Component
     private void Apply(GameSettings s) => wheel.KeyboardSpeed = KeyboardSpeedAt100 * s.KeyboardSteering / 100f;
 }
 
-/// <summary>The frame-time counter: the last frame's wall-clock length, shown while the setting is on.</summary>
+/// <summary>
+/// The frame-time counter: the last frame's wall-clock length, shown while the setting is on. The
+/// texts of the lengths up to <see cref="KeptMilliseconds"/> are made once in a run, as a counter
+/// first shows, so a frame of play makes no new one. Game thread only.
+/// </summary>
 public sealed class FrameTimeCounter : Component
 {
+    /// <summary>Lengths up to this many milliseconds (in tenths) have their text kept: the longest frame the window reports.</summary>
+    public const int KeptMilliseconds = 250;
+
     public TextLabel label = null!;
+
+    private static string[] texts = [];
 
     protected override void LateUpdate()
     {
@@ -328,7 +337,32 @@ public sealed class FrameTimeCounter : Component
 
         if (on)
         {
-            label.Text = string.Create(CultureInfo.InvariantCulture, $"{Engine.Screen.FrameMilliseconds:0.0} ms");
+            label.Text = Text(Engine.Screen.FrameMilliseconds);
         }
+    }
+
+    private static string Text(float milliseconds)
+    {
+        if (texts.Length == 0)
+        {
+            texts = new string[(KeptMilliseconds * 10) + 1];
+            for (int i = 0; i < texts.Length; i++)
+            {
+                texts[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 10.0:0.0} ms");
+            }
+        }
+
+        if (milliseconds >= 0f && milliseconds <= KeptMilliseconds)
+        {
+            // A float is formatted from its shortest decimal form, which the conversion to decimal
+            // keeps: rounded to a tenth as "0.0" rounds it, the kept text reads as the formatted length.
+            int tenths = (int)Math.Round((decimal)milliseconds * 10m, MidpointRounding.AwayFromZero);
+            if (tenths < texts.Length)
+            {
+                return texts[tenths];
+            }
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"{milliseconds:0.0} ms");
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using com.Quorvan.Haulwick.Car;
 using com.Quorvan.Haulwick.Collectables;
 using com.Quorvan.Haulwick.UI;
@@ -141,6 +141,8 @@ public sealed class SoundDirector : Component, IContactListener
             return;
         }
 
+        // Made with the level, not at the first wheel's touch.
+        footing ??= new FootingMap(Level);
         coinTaken = new bool[Coins.Count];
         coinShown = new bool[Coins.Count];
         for (int i = 0; i < Coins.Count; i++)
@@ -308,7 +310,7 @@ public sealed class SoundDirector : Component, IContactListener
             float note = reverse ? EnginePitch * ReversePitch : EnginePitch;
             if (audio!.LogCues)
             {
-                Cue(string.Create(CultureInfo.InvariantCulture, $"engine pitch={note:0.000} gear={gear} wheels={wheelSpeed:0.00} speed={speed:0.00} throttle={throttle:0.00}"));
+                Cue(Engine.Log, $"sound cue: engine pitch={note:0.000} gear={gear} wheels={wheelSpeed:0.00} speed={speed:0.00} throttle={throttle:0.00}");
             }
         }
     }
@@ -372,7 +374,7 @@ public sealed class SoundDirector : Component, IContactListener
                 Play(sounds.SpringKnock, AudioBus.Effects, Math.Clamp(0.3f + (speed * 0.05f), 0.3f, 0.9f), 1f, PanOf(w));
                 if (audio!.LogCues)
                 {
-                    Cue(string.Create(CultureInfo.InvariantCulture, $"spring at its stop wheel={i} compression={compressed:0.00}"));
+                    Cue(Engine.Log, $"sound cue: spring at its stop wheel={i} compression={compressed:0.00}");
                 }
             }
             else if (compressed < 0.8f)
@@ -512,7 +514,7 @@ public sealed class SoundDirector : Component, IContactListener
                 Play(sounds.CoinChime, AudioBus.Effects, 0.7f, MathF.Pow(2f, coinStep / 12f));
                 if (audio!.LogCues)
                 {
-                    Cue(string.Create(CultureInfo.InvariantCulture, $"coin pitch={MathF.Pow(2f, coinStep / 12f):0.0000}"));
+                    Cue(Engine.Log, $"sound cue: coin pitch={MathF.Pow(2f, coinStep / 12f):0.0000}");
                 }
             }
 
@@ -614,13 +616,24 @@ public sealed class SoundDirector : Component, IContactListener
     /// <summary>
     /// With a recording, the log names each game event the sound marks, by frame, so the file can be
     /// checked against it. Callers that format a line check <see cref="GameAudio.LogCues"/> first, so
-    /// play without a recording formats nothing.
+    /// play without a recording formats nothing; with one, a cue makes no garbage (see <see cref="PlatformLog"/>).
     /// </summary>
     private void Cue(string what)
     {
         if (audio!.LogCues)
         {
-            Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"sound cue: {what} at frame {Engine.Time.FrameCount} (t={Engine.Time.Clock:0.000} s)"));
+            Engine.Log.Info($"sound cue: {what} at frame {Engine.Time.FrameCount} (t={Engine.Time.Clock:0.000} s)");
         }
+    }
+
+    /// <summary>A cue whose words hold figures: the caller writes "sound cue: " and the words, the frame and time are added here.</summary>
+    private void Cue(PlatformLog log, [InterpolatedStringHandlerArgument("log")] ref LogLine line)
+    {
+        line.AppendLiteral(" at frame ");
+        line.AppendFormatted(Engine.Time.FrameCount);
+        line.AppendLiteral(" (t=");
+        line.AppendFormatted(Engine.Time.Clock, "0.000");
+        line.AppendLiteral(" s)");
+        log.Info(ref line);
     }
 }

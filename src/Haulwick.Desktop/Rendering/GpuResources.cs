@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwick.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
+using Material = Haulwick.Platform.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using PMesh = Haulwick.Platform.Rendering.Mesh;
 
@@ -18,6 +19,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> materials = [];
     private readonly HashSet<string> unknownTextures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> seeThroughTextures = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
     private bool disposed;
 
@@ -120,8 +122,40 @@ internal sealed unsafe class GpuResources : IDisposable
         return Upload(name, ProceduralTextures.Generate(name));
     }
 
+    /// <summary>
+    /// Whether a material shows what is behind it: a colour with alpha below 1, or a texture with any
+    /// texel that is not fully opaque (the cloud layer). Such items are drawn after the sky, far to near.
+    /// </summary>
+    public bool IsSeeThrough(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (material.Color.A < 0.999f)
+        {
+            return true;
+        }
+        return material.Texture is { } name && GetTexture(name) is not null && this.seeThroughTextures.Contains(name);
+    }
+
+    /// <summary>Whether any texel of the texture is less than fully opaque.</summary>
+    public static bool HasSeeThroughTexels(TextureData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        for (int i = 3; i < data.Rgba.Length; i += 4)
+        {
+            if (data.Rgba[i] != 255)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private Texture2D Upload(string name, TextureData data)
     {
+        if (HasSeeThroughTexels(data))
+        {
+            this.seeThroughTextures.Add(name);
+        }
         Texture2D t;
         fixed (byte* p = data.Rgba)
         {
@@ -234,7 +268,6 @@ internal sealed class LitShader
         FogRange = Raylib.GetShaderLocation(shader, "fogRange");
         ShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
         ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-        ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         LightVP = Raylib.GetShaderLocation(shader, "lightVP");
         // The shadow sampler always points at its own unit, shadows on or off: left at its
         // default it would share unit 0 with texture0, which makes every draw much slower.
@@ -251,6 +284,5 @@ internal sealed class LitShader
     public int FogRange { get; }
     public int ShadowsOn { get; }
     public int ShadowMap { get; }
-    public int ShadowTexel { get; }
     public int LightVP { get; }
 }

@@ -35,6 +35,12 @@ internal enum FramePhase
 /// </summary>
 internal sealed class RenderStats
 {
+    /// <summary>
+    /// The figures leave out the first second and at least this many frames: on a loaded machine the
+    /// second can pass within the first frame or two, which are still the level's first frames.
+    /// </summary>
+    public const int WarmUpFrames = 60;
+
     private const int Capacity = 1 << 16;
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
 

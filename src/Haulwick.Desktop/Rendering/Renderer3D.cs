@@ -31,6 +31,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private const int CullFaceBack = 1;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    private static readonly ShaderKind[] AllShaderKinds = Enum.GetValues<ShaderKind>();
 
     private readonly GpuResources gpu;
     private readonly Dictionary<(PMesh, Material), Batch> batches = [];
@@ -87,7 +88,6 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         bool shadows = this.shadows is not null;
         Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
-        Reserve(items);
         visible.Clear();
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
@@ -183,7 +183,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 continue;
             }
             float distance = MathF.Max(0f, Vector3.Distance(item.Centre, cameraPosition) - item.Radius);
-            if (!depthOnly && item.Material.Color.A < 0.999f)
+            if (!depthOnly && this.gpu.IsSeeThrough(item.Material))
             {
                 this.transparent.Add((Vector3.DistanceSquared(item.Centre, cameraPosition), i));
                 continue;
@@ -273,13 +273,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// Makes room for everything <paramref name="items"/> can ask of a frame when it holds a mesh and
-    /// material pair at a place where the last frame's list did not (a load, an object shown or
-    /// hidden): the batch of every pair at every distance level, each sized for all the list's items
-    /// of its pair, and the lists sized for the whole list. Culling, distance levels and the shadow
-    /// box only ever pick from the list, so the frames after make no garbage.
+    /// Makes room for every frame whose list is drawn from <paramref name="items"/> (all the
+    /// renderers of the loaded scenes, see <see cref="SceneCollector.Everything"/>), when it holds a
+    /// mesh and material pair at a place where it did not at the last call: the batch of every pair at
+    /// every distance level, each sized for all the items of its pair, the lists sized for all the
+    /// items, and every mesh uploaded and every material made for each shader. Culling, distance levels and the shadow box only ever pick from these, so the frames
+    /// after make no garbage; a pair made later (a material copied in play) gets its batch when drawn.
     /// </summary>
-    private void Reserve(List<RenderItem> items)
+    public void Reserve(List<RenderItem> items)
     {
         Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         bool same = span.Length == this.reservedCount;
@@ -307,9 +308,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             this.reservedMeshes[i] = item.Mesh;
             this.reservedMaterials[i] = item.Material;
             BatchOf(item.Mesh, item.Material).Listed++;
+            this.gpu.GetMesh(item.Mesh);
             foreach (MeshLod lod in item.Lods)
             {
                 BatchOf(lod.Mesh, item.Material).Listed++;
+                this.gpu.GetMesh(lod.Mesh);
+            }
+            foreach (ShaderKind kind in AllShaderKinds)
+            {
+                this.gpu.GetMaterial(item.Material.Texture, kind);
             }
         }
         this.reservedCount = span.Length;
@@ -398,7 +405,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (shadows && this.shadows is not null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
-            Raylib.SetShaderValue(s.Shader, s.ShadowTexel, 1f / this.shadows.Size, ShaderUniformDataType.Float);
         }
     }
 

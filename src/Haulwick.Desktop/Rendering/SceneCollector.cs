@@ -19,6 +19,15 @@ internal sealed class SceneCollector(Action<string> warn)
     private readonly List<SceneEnvironment> environments = [];
     private readonly Dictionary<MeshRenderer, (long Pose, Matrix4x4 World)> worlds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PMesh, (int Version, bool Ok)> checkedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Haulwick.Platform.Scenes.Scene> everythingOf = [];
+    private readonly List<MeshRenderer> allRenderers = [];
+
+    /// <summary>
+    /// Every drawable mesh renderer of the loaded scenes, shown or hidden (a particle in its pool, a
+    /// coin not yet reached), as an item at its object's place: made again when the loaded scenes
+    /// change, so the renderer can make room at a load for all that play may show.
+    /// </summary>
+    public List<RenderItem> Everything { get; } = [];
 
     public void Collect(Engine engine, List<RenderItem> items, out FrameView view)
     {
@@ -28,6 +37,10 @@ internal sealed class SceneCollector(Action<string> warn)
         lights.Clear();
         environments.Clear();
         IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes = engine.Scenes.LoadedScenes;
+        if (!SameScenes(scenes))
+        {
+            CollectEverything(scenes);
+        }
         for (int s = 0; s < scenes.Count; s++)
         {
             IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
@@ -119,6 +132,46 @@ internal sealed class SceneCollector(Action<string> warn)
         Vector3 flatForward = new(view.CameraForward.X, 0, view.CameraForward.Z);
         view.ShadowFocus = view.CameraPosition + (flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) * 18f : Vector3.Zero);
         view.ShadowFocus.Y = 0;
+    }
+
+    private bool SameScenes(IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes)
+    {
+        if (scenes.Count != everythingOf.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (!ReferenceEquals(scenes[i], everythingOf[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void CollectEverything(IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes)
+    {
+        everythingOf.Clear();
+        allRenderers.Clear();
+        Everything.Clear();
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            everythingOf.Add(scenes[s]);
+            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                roots[i].CollectInChildren(allRenderers, includeInactive: true);
+            }
+        }
+        foreach (MeshRenderer r in allRenderers)
+        {
+            if (!r.IsDestroyed && r.Mesh is { } mesh && Drawable(mesh) && Array.TrueForAll(r.Lods, l => l.Mesh is not null && Drawable(l.Mesh)))
+            {
+                Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, r.Lods));
+            }
+        }
+        allRenderers.Clear();
     }
 
     /// <summary>Checks a mesh once per version; a broken one is reported once and skipped.</summary>

@@ -3,7 +3,7 @@ namespace Haulwick.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 sources. Lighting happens in the mirrored (GL) space the renderer draws in: one
 /// directional light with a diffuse term, an ambient term, linear distance fog, and an optional
-/// shadow map (sampled on its own texture unit, never unit 0). Each stage is one text; the
+/// shadow map (a compare texture, sampled on its own texture unit, never unit 0). Each stage is one text; the
 /// variants differ only in the defines put before it.
 /// </summary>
 internal static class ShaderSources
@@ -94,25 +94,16 @@ internal static class ShaderSources
 
         #ifdef SHADOWED
         uniform int shadowsOn;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;
+        uniform sampler2DShadow shadowMap;
 
         float shadowFactor(vec3 n)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -lightDir)), 0.0008);
-            // Bilinear PCF over the 2x2 texels round the point: as soft as a 3x3 box at less than
-            // half its fetches. llvmpipe runs both sides of every branch, so no early-out saves them.
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 b = (floor(t) + 0.5) * shadowTexel;
-            float z = p.z - bias;
-            float l00 = step(z, texture(shadowMap, b).r);
-            float l10 = step(z, texture(shadowMap, b + vec2(shadowTexel, 0.0)).r);
-            float l01 = step(z, texture(shadowMap, b + vec2(0.0, shadowTexel)).r);
-            float l11 = step(z, texture(shadowMap, b + vec2(shadowTexel)).r);
-            float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
+            // One compare lookup: the map compares and blends the 2x2 texels round the point itself
+            // (linear filtering), the same soft edge as four lookups compared and mixed here.
+            float lit = texture(shadowMap, vec3(p.xy, p.z - bias));
             return mix(0.35, 1.0, lit);
         }
         #endif

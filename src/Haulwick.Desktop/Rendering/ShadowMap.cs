@@ -34,9 +34,27 @@ internal sealed class ShadowMap : IDisposable
             throw new InvalidOperationException("the shadow-map framebuffer is incomplete on this GL driver");
         }
         Rlgl.DisableFramebuffer();
+        Prepare(target.Depth.Id);
     }
 
     public int Size { get; }
+
+    /// <summary>
+    /// Makes a depth texture one the lit shaders sample as a shadow map: compared on lookup, linearly
+    /// filtered (so one lookup blends four texels' comparisons), clamped at the edges.
+    /// </summary>
+    public static void Prepare(uint depthTexture)
+    {
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+        Rlgl.TextureParameters(depthTexture, MinFilter, Linear);
+        Rlgl.TextureParameters(depthTexture, MagFilter, Linear);
+        Rlgl.TextureParameters(depthTexture, WrapS, ClampToEdge);
+        Rlgl.TextureParameters(depthTexture, WrapT, ClampToEdge);
+        if (!NativeGl.MakeShadowTexture(depthTexture))
+        {
+            throw new InvalidOperationException("glTexParameteri was not found in the system's GL library: the shadow map cannot compare depths");
+        }
+    }
 
     /// <summary>Makes room for <paramref name="count"/> casters.</summary>
     public void Reserve(int count) => this.casters.EnsureCapacity(count);

@@ -11,6 +11,10 @@ namespace Haulwick.Platform.UI;
 /// </summary>
 public sealed class AnimationClip
 {
+    // Made with the type, so the first clip played in a level makes no delegate.
+    private static readonly Func<float, float, float, float> LerpNumber = static (a, b, u) => a + (b - a) * u;
+    private static readonly Func<Color, Color, float, Color> LerpColor = Core.Color.Lerp;
+
     private readonly List<(float Time, float Value)> scale = [];
     private readonly List<(float Time, Color Value)> color = [];
     private readonly List<(float Time, float Value)> alpha = [];
@@ -40,11 +44,11 @@ public sealed class AnimationClip
         .Color(0f, color)
         .Alpha(0f, 0f).Alpha(duration * 0.4f, color.A);
 
-    public float EvaluateScale(float t) => Evaluate(scale, t, static (a, b, u) => a + (b - a) * u);
+    public float EvaluateScale(float t) => Evaluate(scale, t, LerpNumber);
 
-    public Color EvaluateColor(float t) => Evaluate(color, t, Core.Color.Lerp);
+    public Color EvaluateColor(float t) => Evaluate(color, t, LerpColor);
 
-    public float EvaluateAlpha(float t) => Evaluate(alpha, t, static (a, b, u) => a + (b - a) * u);
+    public float EvaluateAlpha(float t) => Evaluate(alpha, t, LerpNumber);
 
     private AnimationClip Add<T>(List<(float Time, T Value)> track, float time, T value)
     {

@@ -30,6 +30,13 @@ public sealed class UiSystem
     private bool gearDownWasDown;
     private Vector2 lastPointer;
     private SceneObject? pressed;
+
+    // The pointer calls, made with the type: the first press, drag or release in play makes no delegate.
+    private static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
+    private static readonly Action<IPointerDownHandler, PointerEventData> PointerDown = static (h, e) => h.OnPointerDown(e);
+    private static readonly Action<IPointerUpHandler, PointerEventData> PointerUp = static (h, e) => h.OnPointerUp(e);
+    private static readonly Action<IPointerClickHandler, PointerEventData> PointerClick = static (h, e) => h.OnPointerClick(e);
+
     private Func<string, float, Vector2> measureText = DefaultMeasure;
 
     internal UiSystem(Engine engine) => this.engine = engine;
@@ -211,7 +218,7 @@ public sealed class UiSystem
         }
         else if (down && pressed != null && pos != lastPointer)
         {
-            Send<IDragHandler>(Find<IDragHandler>(pressed), pos, static (h, e) => h.OnDrag(e), "pointer drag");
+            Send<IDragHandler>(Find<IDragHandler>(pressed), pos, Drag, "pointer drag");
         }
         else if (!down && wasDown)
         {
@@ -492,7 +499,7 @@ public sealed class UiSystem
             return;
         }
 
-        Send<IPointerDownHandler>(Find<IPointerDownHandler>(hit), pos, static (h, e) => h.OnPointerDown(e), "pointer down");
+        Send<IPointerDownHandler>(Find<IPointerDownHandler>(hit), pos, PointerDown, "pointer down");
     }
 
     private void Release(Vector2 pos)
@@ -507,7 +514,7 @@ public sealed class UiSystem
         // The widget that took the press hears the release wherever it happens (unless hidden meanwhile).
         if (was.ActiveInHierarchy && !was.IsDestroyed)
         {
-            Send<IPointerUpHandler>(Find<IPointerUpHandler>(was), pos, static (h, e) => h.OnPointerUp(e), "pointer up");
+            Send<IPointerUpHandler>(Find<IPointerUpHandler>(was), pos, PointerUp, "pointer up");
         }
 
         var hit = HitTest(pos);
@@ -519,7 +526,7 @@ public sealed class UiSystem
         var clickTarget = Find<IPointerClickHandler>(hit);
         if (clickTarget != null && clickTarget == Find<IPointerClickHandler>(was))
         {
-            Send<IPointerClickHandler>(clickTarget, pos, static (h, e) => h.OnPointerClick(e), "pointer click");
+            Send<IPointerClickHandler>(clickTarget, pos, PointerClick, "pointer click");
         }
     }
 

@@ -92,6 +92,9 @@ public sealed class ContentLibraryTests : IDisposable
         { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "A", "level": "a.json" } ] }""", "build.json: scenes[1].name: \"A\" names two scenes" },
         { """{ "scenes": [ { "name": "A", "level": "a.json", "music": "x" } ] }""", "build.json: scenes[0].music: is not a known field" },
         { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "B", "level": "bad.json" } ] }""", "bad.json: truck.maxSpeed: must be at least 1 (it is 0)" },
+        // Of several bad files (read side by side), the first in build order is named.
+        { """{ "scenes": [ { "name": "A", "level": "a.json" }, { "name": "B", "level": "late.json" }, { "name": "C", "level": "bad.json" } ] }""", "late.json: truck.maxSpeed: must be at least 1 (it is 0)" },
+        { """{ "scenes": [ { "name": "A", "level": "bad.json" }, { "name": "B", "level": "late.json" } ] }""", "bad.json: truck.maxSpeed: must be at least 1 (it is 0)" },
     };
 
     [Theory]
@@ -101,6 +104,7 @@ public sealed class ContentLibraryTests : IDisposable
         string good = File.ReadAllText(Path.Combine(ContentLibrary.ShippedFolder, "01-meadow-run.json"));
         File.WriteAllText(Path.Combine(folder, "a.json"), good);
         File.WriteAllText(Path.Combine(folder, "bad.json"), good.Replace("\"maxSpeed\": 11", "\"maxSpeed\": 0"));
+        File.WriteAllText(Path.Combine(folder, "late.json"), good.Replace("\"maxSpeed\": 11", "\"maxSpeed\": 0"));
         File.WriteAllText(Path.Combine(folder, "build.json"), build);
         var e = Assert.Throws<LevelFormatException>(() => ContentLibrary.Load(folder));
         Assert.Equal(expected, e.ToString());

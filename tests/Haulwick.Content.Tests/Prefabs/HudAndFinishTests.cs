@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Haulwick.Content.Components;
 using Haulwick.Content.Prefabs;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.UI;
@@ -182,6 +184,42 @@ public class HudAndFinishTests(ITestOutputHelper output)
         h.GearHint.SetActive(true);
         world.Run(0.1f);
         Assert.False(h.GearHint.ActiveInHierarchy, "the gear hint shows through the panel");
+    }
+
+    /// <summary>
+    /// The frame-time counter shows only while its setting is on, the last frame's length to a tenth of
+    /// a millisecond as the length formatted "0.0 ms" reads, kept texts and long frames alike; a length
+    /// seen before shows the text already made.
+    /// </summary>
+    [Fact]
+    public void The_frame_time_counter_reads_the_last_frame_while_its_setting_is_on()
+    {
+        var p = PrefabScene.Load(new PrefabSceneOptions { Level = false });
+        TextLabel label = p.Hud.FrameTimeLabel;
+        p.Engine.Screen.FrameMilliseconds = 16.7f;
+        p.Step();
+        Assert.False(label.SceneObject.ActiveSelf);
+
+        p.Engine.Settings.Change(s => s with { FrameTimeCounter = true });
+        float[] lengths = [16.7f, 0f, 0.25f, 0.04f, 16.649f, 33.35f, 249.94f, 249.96f, 250f, 250.04f, 250.05f, 1234.5f];
+        foreach (float ms in lengths)
+        {
+            p.Engine.Screen.FrameMilliseconds = ms;
+            p.Step();
+            Assert.True(label.SceneObject.ActiveSelf);
+            Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms"), label.Text);
+        }
+
+        // A length seen before shows the very same text: nothing new is made for it.
+        p.Engine.Screen.FrameMilliseconds = 16.7f;
+        p.Step();
+        string first = label.Text;
+        p.Step();
+        Assert.Same(first, label.Text);
+
+        p.Engine.Settings.Change(s => s with { FrameTimeCounter = false });
+        p.Step();
+        Assert.False(label.SceneObject.ActiveSelf);
     }
 
     /// <summary>The HUD counts the logs left; a hit that throws one says so with a short "−1" by the counter.</summary>

@@ -10,7 +10,7 @@ namespace Haulwick.Content.Tests.Running;
 /// <summary>
 /// Steady play allocates nothing: once a shipped level has loaded and the autopilot is on its way, a
 /// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage,
-/// log lines written to player.log's sink included. The frames in which a coin is collected or
+/// log lines written to player.log's sink and the frame written to a replay included. The frames in which a coin is collected or
 /// arrives are events, with the routine they make; every other frame, coins in flight included, is
 /// measured with the runtime's own counter of the bytes this thread allocated.
 /// </summary>
@@ -46,6 +46,8 @@ public class SteadyFrameAllocationTests
             LogSinks = [lines],
             Autopilot = new AutopilotSettings(),
         });
+        // A recording of the run, as the window keeps of every run, written to nowhere.
+        runner.Record(Stream.Null);
         for (int i = 0; i < WarmUpFrames; i++)
         {
             runner.Frame(FrameTime);
