@@ -260,13 +260,15 @@ internal sealed class Ground
     private Mesh Drawing(GroundTile tile, int cx, int cz, Vector3[] normals, float tolerance, string name)
     {
         List<int> triangles = tile.Triangles(tolerance);
-        var data = new MeshBuilder();
-        var vertex = new Dictionary<int, int>();
+        int row = tile.Size + 1;
+        var data = new MeshBuilder(triangles.Count, triangles.Count + 16 * row);
+        var vertex = new int[row * row];
+        Array.Fill(vertex, -1);
         foreach (int p in triangles)
         {
-            if (!vertex.ContainsKey(p))
+            if (vertex[p] < 0)
             {
-                int x = cx + p % (tile.Size + 1), z = cz + p / (tile.Size + 1);
+                int x = cx + p % row, z = cz + p / row;
                 vertex[p] = data.Vertex(GridPoint(x, z), normals[Index(x, z)], GridUv(x, z));
             }
         }
@@ -276,13 +278,25 @@ internal sealed class Ground
             data.Triangle(vertex[triangles[t]], vertex[triangles[t + 1]], vertex[triangles[t + 2]], Vector3.UnitY);
         }
 
-        int[] EdgeSamples(Func<int, bool> onEdge, Func<int, int> along) =>
-            [.. vertex.Keys.Where(onEdge).Select(along).Order()];
-        int row = tile.Size + 1;
-        Skirt(data, normals, cx, cz, EdgeSamples(p => p / row == 0, p => p % row), alongX: true, outward: -Vector3.UnitZ);
-        Skirt(data, normals, cx, cz + tile.CellsZ, EdgeSamples(p => p / row == tile.CellsZ, p => p % row), alongX: true, outward: Vector3.UnitZ);
-        Skirt(data, normals, cx, cz, EdgeSamples(p => p % row == 0, p => p / row), alongX: false, outward: -Vector3.UnitX);
-        Skirt(data, normals, cx + tile.CellsX, cz, EdgeSamples(p => p % row == tile.CellsX, p => p / row), alongX: false, outward: Vector3.UnitX);
+        // The drawing's points along each edge, in order.
+        int[] EdgeSamples(int x0, int z0, int dx, int dz, int count)
+        {
+            var samples = new List<int>(count + 1);
+            for (int k = 0; k <= count; k++)
+            {
+                if (vertex[(z0 + dz * k) * row + x0 + dx * k] >= 0)
+                {
+                    samples.Add(k);
+                }
+            }
+
+            return [.. samples];
+        }
+
+        Skirt(data, normals, cx, cz, EdgeSamples(0, 0, 1, 0, tile.CellsX), alongX: true, outward: -Vector3.UnitZ);
+        Skirt(data, normals, cx, cz + tile.CellsZ, EdgeSamples(0, tile.CellsZ, 1, 0, tile.CellsX), alongX: true, outward: Vector3.UnitZ);
+        Skirt(data, normals, cx, cz, EdgeSamples(0, 0, 0, 1, tile.CellsZ), alongX: false, outward: -Vector3.UnitX);
+        Skirt(data, normals, cx + tile.CellsX, cz, EdgeSamples(tile.CellsX, 0, 0, 1, tile.CellsZ), alongX: false, outward: Vector3.UnitX);
         return data.ToMesh(name);
     }
 

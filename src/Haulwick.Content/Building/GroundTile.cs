@@ -94,20 +94,19 @@ internal sealed class GroundTile
         Emit(Size, Size, 0, 0, 0, Size, tolerance, halves);
 
         // Half cells come in pairs where both halves of a cell are drawn: those become the grid's own two.
-        var cells = new Dictionary<int, int>();
+        var halvesOfCell = new byte[grid * grid];
         foreach (var (a, b, c) in halves)
         {
             if (IsHalfCell(a, b, c))
             {
-                int cell = CellOf(a, b, c);
-                cells[cell] = cells.GetValueOrDefault(cell) + 1;
+                halvesOfCell[CellOf(a, b, c)]++;
             }
         }
 
         var result = new List<int>(halves.Count * 3);
         foreach (var (a, b, c) in halves)
         {
-            if (IsHalfCell(a, b, c) && cells[CellOf(a, b, c)] == 2)
+            if (IsHalfCell(a, b, c) && halvesOfCell[CellOf(a, b, c)] == 2)
             {
                 continue;
             }
@@ -115,9 +114,9 @@ internal sealed class GroundTile
             Add(result, a, b, c);
         }
 
-        foreach (var (cell, count) in cells)
+        for (int cell = 0; cell < halvesOfCell.Length; cell++)
         {
-            if (count == 2)
+            if (halvesOfCell[cell] == 2)
             {
                 int x = cell % grid, z = cell / grid;
                 int p00 = Index(x, z), p10 = Index(x + 1, z), p01 = Index(x, z + 1), p11 = Index(x + 1, z + 1);
@@ -258,33 +257,32 @@ internal sealed class GroundTile
         float ha = heights[az * grid + ax], hb = heights[bz * grid + bx], hc = heights[cz * grid + cx];
         int x0 = Math.Min(ax, Math.Min(bx, cx)) * 2, x1 = Math.Max(ax, Math.Max(bx, cx)) * 2;
         int z0 = Math.Min(az, Math.Min(bz, cz)) * 2, z1 = Math.Max(az, Math.Max(bz, cz)) * 2;
-        float det = (bx - ax) * (float)(cz - az) - (cx - ax) * (float)(bz - az);
+        float inverse = 1f / ((bx - ax) * (float)(cz - az) - (cx - ax) * (float)(bz - az));
         float worst = 0f, worstBand = 0f;
-        for (int z2 = z0; z2 <= z1; z2++)
+        // Grid points on even doubled coordinates, cell centres on odd ones.
+        for (int parity = 0; parity < 2; parity++)
         {
-            for (int x2 = x0; x2 <= x1; x2++)
+            bool centre = parity == 1;
+            for (int z2 = z0 + parity; z2 <= z1; z2 += 2)
             {
-                bool point = (x2 & 1) == 0 && (z2 & 1) == 0, centre = (x2 & 1) == 1 && (z2 & 1) == 1;
-                if (!point && !centre)
+                for (int x2 = x0 + parity; x2 <= x1; x2 += 2)
                 {
-                    continue;
-                }
+                    float px = x2 * 0.5f - ax, pz = z2 * 0.5f - az;
+                    float u = (px * (cz - az) - pz * (cx - ax)) * inverse, v = (pz * (bx - ax) - px * (bz - az)) * inverse;
+                    if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f)
+                    {
+                        continue;
+                    }
 
-                float px = x2 * 0.5f - ax, pz = z2 * 0.5f - az;
-                float u = (px * (cz - az) - pz * (cx - ax)) / det, v = (pz * (bx - ax) - px * (bz - az)) / det;
-                if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f)
-                {
-                    continue;
-                }
-
-                float plane = ha + (hb - ha) * u + (hc - ha) * v;
-                int i = (z2 >> 1) * grid + (x2 >> 1);
-                float surface = point ? heights[i] : (heights[i + 1] + heights[i + grid]) * 0.5f;
-                float off = MathF.Abs(plane - surface);
-                worst = MathF.Max(worst, off);
-                if (band[i] || (centre && (band[i + 1] || band[i + grid] || band[i + grid + 1])))
-                {
-                    worstBand = MathF.Max(worstBand, off);
+                    float plane = ha + (hb - ha) * u + (hc - ha) * v;
+                    int i = (z2 >> 1) * grid + (x2 >> 1);
+                    float surface = centre ? (heights[i + 1] + heights[i + grid]) * 0.5f : heights[i];
+                    float off = MathF.Abs(plane - surface);
+                    worst = MathF.Max(worst, off);
+                    if (band[i] || (centre && (band[i + 1] || band[i + grid] || band[i + grid + 1])))
+                    {
+                        worstBand = MathF.Max(worstBand, off);
+                    }
                 }
             }
         }

@@ -155,6 +155,7 @@ internal static class RoadMesher
     private static List<float> Drawn(LevelDefinition level, List<float> stations, float[] across, float tolerance)
     {
         var sections = stations.Select(s => Section(level, s, across)).ToList();
+        var striped = stations.Select(s => Striped(level, s)).ToArray();
         var kept = new List<float> { stations[0] };
         int from = 0;
         while (from < stations.Count - 1)
@@ -176,7 +177,7 @@ internal static class RoadMesher
             for (int k = a + 1; k < b; k++)
             {
                 // Under a bump's or ramp's painted stripes (3 cm above the road) the road stays within 1 cm.
-                float allowed = Striped(level, stations[k]) ? MathF.Min(tolerance, NearTolerance) : tolerance;
+                float allowed = striped[k] ? MathF.Min(tolerance, NearTolerance) : tolerance;
                 float t = (stations[k] - stations[a]) / (stations[b] - stations[a]);
                 for (int j = 0; j < sections[k].Length; j++)
                 {

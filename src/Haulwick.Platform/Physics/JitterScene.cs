@@ -1045,8 +1045,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         }
     }
 
-    /// <summary>How far round a ray the static shapes are gathered, metres: a few steps of a fast truck.</summary>
-    private const float NearMargin = 1.5f;
+    /// <summary>How far round a ray the static shapes are gathered, metres: three steps of the truck at full speed.</summary>
+    private const float NearMargin = 0.75f;
 
     /// <summary>Room round a ray for its second try, a millimetre to the side.</summary>
     private const float RaySlack = 0.01f;
