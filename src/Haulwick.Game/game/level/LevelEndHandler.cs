@@ -100,9 +100,16 @@ public class LevelEndHandler : Component
     public IEnumerator<Wait> EndSequence()
     {
         int total = gameManager!.TotalLogs;
+        // The count's texts are made as the panel opens, so the steps of the count make none.
+        var counts = new string[Math.Max(total, 0) + 1];
+        for (int n = 0; n < counts.Length; n++)
+        {
+            counts[n] = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, total);
+        }
+
         for (int i = 0; i < logs; i++)
         {
-            logTextElement.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i + 1, total);
+            logTextElement.Text = i + 1 < counts.Length ? counts[i + 1] : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i + 1, total);
             yield return Wait.Seconds(logCountDelay);
         }
 
