@@ -240,21 +240,27 @@ internal static class WorldEdge
                 int last = Math.Min(first + PostsPerPiece, run.Count) - 1;
                 var obj = scene.CreateObject($"edge {index++}", edge);
                 var r = obj.AddComponent<MeshRenderer>();
-                r.Mesh = Piece(run, first, last, stone, -1).ToMesh(obj.Name);
-
-                // A further drawing that saves nothing (a wall climbing a slope joins no segments) is left out.
-                var lods = new List<MeshLod>();
-                for (int k = 0; k < Lods.Length; k++)
-                {
-                    Mesh drawing = Piece(run, first, last, stone, k).ToMesh($"{obj.Name} far{k}");
-                    if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : r.Mesh).TriangleCount)
-                    {
-                        lods.Add(new MeshLod(drawing, Lods[k].From));
-                    }
-                }
-
-                r.Lods = [.. lods];
                 r.SharedMaterial = material;
+                // The drawings are made when first read: a run that draws nothing never makes them.
+                string name = obj.Name;
+                int from = first;
+                Mesh full = Mesh.WhenRead(name, () => Piece(run, from, last, stone, -1).ToMesh(name));
+                r.Mesh = full;
+                r.LodsWhenRead(() =>
+                {
+                    // A further drawing that saves nothing (a wall climbing a slope joins no segments) is left out.
+                    var lods = new List<MeshLod>();
+                    for (int k = 0; k < Lods.Length; k++)
+                    {
+                        Mesh drawing = Piece(run, from, last, stone, k).ToMesh($"{name} far{k}");
+                        if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : full).TriangleCount)
+                        {
+                            lods.Add(new MeshLod(drawing, Lods[k].From));
+                        }
+                    }
+
+                    return [.. lods];
+                });
             }
 
             solid.Build(scene, edge, $"edge {index} solid");

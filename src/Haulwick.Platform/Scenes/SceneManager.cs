@@ -1,4 +1,5 @@
 using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
 
 namespace Haulwick.Platform.Scenes;
 
@@ -69,6 +70,21 @@ public sealed class SceneManager
     /// </summary>
     public void LoadPendingNow() => ApplyPendingLoad();
 
+    private static void PrepareDrawings(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is MeshRenderer r)
+                {
+                    r.PrepareDrawings();
+                }
+            }
+        }
+    }
+
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPendingLoad()
     {
@@ -103,6 +119,11 @@ public sealed class SceneManager
         }
 
         engine.AwakeScene(scene);
+        if (engine.PreparesDrawings)
+        {
+            PrepareDrawings(scene);
+        }
+
         var handlers = SceneLoaded;
         if (handlers == null)
         {
