@@ -119,28 +119,28 @@ public sealed class SceneManager
         }
 
         engine.AwakeScene(scene);
-        if (engine.PreparesDrawings)
+        if (SceneLoaded is { } handlers)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                var h = (Action<Scene, LoadSceneMode>)d;
+                try
+                {
+                    h(scene, request.Mode);
+                }
+                catch (Exception e)
+                {
+                    engine.ReportException(h.Target as Component, "scene-loaded notification", e);
+                }
+            }
+        }
+
+        // A scene that sends the player on as it loads (the start-up scene handing over to the stored
+        // level) is replaced at the start of the next frame, before any frame draws it: its drawings are
+        // left to be made when first read, which then never happens.
+        if (engine.PreparesDrawings && pending is not { Mode: LoadSceneMode.Single })
         {
             PrepareDrawings(scene);
-        }
-
-        var handlers = SceneLoaded;
-        if (handlers == null)
-        {
-            return;
-        }
-
-        foreach (var d in handlers.GetInvocationList())
-        {
-            var h = (Action<Scene, LoadSceneMode>)d;
-            try
-            {
-                h(scene, request.Mode);
-            }
-            catch (Exception e)
-            {
-                engine.ReportException(h.Target as Component, "scene-loaded notification", e);
-            }
         }
     }
 
