@@ -540,7 +540,7 @@ internal sealed unsafe class BareDraw : IDisposable
                 t = Raylib.LoadTextureFromImage(image);
                 Raylib.UnloadImage(image);
                 Raylib.GenTextureMipmaps(ref t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Repeat);
                 textures[texture] = t;
             }
