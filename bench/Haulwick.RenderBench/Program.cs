@@ -219,7 +219,7 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly List<int> triangles = [], draws = [];
     private RenderTexture2D shadow;
     private HashSet<string>? seeThrough;
-    private int frameTriangles, frameDraws;
+    private int frameTriangles, frameDraws, trianglesFlushed;
 
     public BareDraw(Recording rec)
     {
@@ -289,7 +289,7 @@ internal sealed unsafe class BareDraw : IDisposable
                 radius[k] = mesh.Bounds.Extents.Length() * scale;
             }
         }
-        frameTriangles = frameDraws = 0;
+        frameTriangles = frameDraws = trianglesFlushed = 0;
         Vector3 fwd = Vector3.Normalize(f.CameraForward);
         Vector3 lightGl = Gl(Vector3.Normalize(rec.LightDirection));
 
@@ -484,6 +484,12 @@ internal sealed unsafe class BareDraw : IDisposable
             {
                 frameTriangles += mesh.TriangleCount * members.Count;
                 frameDraws++;
+                // Handed to the raster threads in parts, as the game's renderer does.
+                if (frameTriangles - trianglesFlushed >= Renderer3D.FlushTriangles)
+                {
+                    trianglesFlushed = frameTriangles;
+                    NativeGl.Flush();
+                }
             }
         }
     }

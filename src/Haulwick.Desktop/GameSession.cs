@@ -131,6 +131,7 @@ public sealed class GameSession : IDisposable
         try
         {
             runner = GameRunner.Start(setup);
+            runner.Engine.PreparesDrawings = !options.Headless;
             if (replay is null && options.Record is { } record)
             {
                 runner.Record(record);

@@ -37,15 +37,58 @@ public static class HostProgram
             Console.Error.WriteLine($"error: option '--record': {recordProblem}");
             return ExitBadArguments;
         }
-        if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
+        if (o.Headless)
         {
-            Console.Error.WriteLine($"error: {contentProblem}");
+            Started headless = Start(o, Task.FromResult(true), window: false);
+            if (headless.Problem is { } problem)
+            {
+                Console.Error.WriteLine($"error: {problem}");
+                return ExitBadArguments;
+            }
+            return Play(headless, null);
+        }
+
+        // The content, the replay and the session are made on a worker while this thread opens the window and
+        // its GL context does its first work; the worker takes the data folder only once the display is known good.
+        var displayGood = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<Started> starting = Task.Run(() => Start(o, displayGood.Task, window: true));
+        if (DisplayCheck.Problem() is { } displayProblem)
+        {
+            displayGood.SetResult(false);
+            // A bad level file is named before a missing display, as when the two were checked one after the other.
+            Console.Error.WriteLine($"error: {starting.Result.Problem ?? displayProblem}");
             return ExitBadArguments;
         }
-        if (!o.Headless && DisplayCheck.Problem() is { } displayProblem)
+        displayGood.SetResult(true);
+
+        // A replay's settings are its own, known once it is read; otherwise they are the stored ones with this run's overrides.
+        WindowHost? host = o.Replay is null ? WindowHost.Open(SettingsAtStart(o)) : null;
+        Started started = starting.Result;
+        if (started.Problem is { } startProblem)
         {
-            Console.Error.WriteLine($"error: {displayProblem}");
+            // The window, if it opened, closes before the message: the run stops here, before anything was written.
+            host?.Close();
+            Console.Error.WriteLine($"error: {startProblem}");
             return ExitBadArguments;
+        }
+        host ??= WindowHost.Open(started.Session!.Engine.Settings.Current);
+        return Play(started, host);
+    }
+
+    /// <summary>
+    /// What a run starts from, or why it cannot start (the message for standard error). In order: the content,
+    /// the display (<paramref name="displayGood"/>: false stops here, before anything is written), the replay, the
+    /// session with its data folder; for a window then its speakers and, on workers, the first scene.
+    /// </summary>
+    private static Started Start(HostOptions o, Task<bool> displayGood, bool window)
+    {
+        if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
+        {
+            return new Started(contentProblem);
+        }
+        if (!displayGood.Result)
+        {
+            return new Started((string?)null);
         }
 
         ReplayReader? replay = null;
@@ -54,8 +97,7 @@ public static class HostProgram
             if (RegularFile.Kind(replayPath) is { } kind && kind != "file")
             {
                 // A folder cannot be read, and a named pipe would wait for a writer for ever.
-                Console.Error.WriteLine($"error: option '--replay': '{replayPath}' is a {kind}, not a file");
-                return ExitBadArguments;
+                return new Started($"option '--replay': '{replayPath}' is a {kind}, not a file");
             }
             try
             {
@@ -63,21 +105,50 @@ public static class HostProgram
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: option '--replay': {(e is ReplayFormatException ? e.Message : $"cannot read '{replayPath}': {e.Message}")}");
-                return ExitBadArguments;
+                return new Started($"option '--replay': {(e is ReplayFormatException ? e.Message : $"cannot read '{replayPath}': {e.Message}")}");
             }
             if (replay.Header.Mismatch(build.Files) is { } mismatch)
             {
                 replay.Dispose();
-                Console.Error.WriteLine($"error: replay '{replayPath}' was recorded with other levels: {mismatch}");
-                return ExitBadArguments;
+                return new Started($"replay '{replayPath}' was recorded with other levels: {mismatch}");
             }
         }
 
-        using (replay)
+        string dataDir = DataFolder.Resolve(o.DataDir);
+        GameSession session;
+        try
         {
-            return Play(o, build, replay);
+            session = GameSession.Create(o, dataDir, build, replay);
         }
+        catch (Exception e) when (e is DataFolderException or AudioOutException)
+        {
+            replay?.Dispose();
+            return new Started(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            replay?.Dispose();
+            return new Started($"cannot use the data folder '{dataDir}': {e.Message}");
+        }
+        if (!window)
+        {
+            return new Started(session, replay, null, Task.CompletedTask);
+        }
+        AudioDevice? speakers = WindowHost.OpenSpeakers(session);
+        return new Started(session, replay, speakers, session.PrepareFirstFrame());
+    }
+
+    /// <summary>The settings a window run starts with, read without writing anything (the session reads them again, and reports).</summary>
+    private static GameSettings SettingsAtStart(HostOptions o) =>
+        SettingsStore.Peek(Path.Combine(DataFolder.Resolve(o.DataDir), "settings.json"), RunOverrides.From(o, Environment.GetEnvironmentVariable, _ => { }));
+
+    /// <summary>A run ready to play (its session, replay, speakers and first-scene load), or the problem that stopped it.</summary>
+    private sealed record Started(GameSession? Session, ReplayReader? Replay, AudioDevice? Speakers, Task FirstScene)
+    {
+        public Started(string? problem)
+            : this(null, null, null, Task.CompletedTask) => Problem = problem;
+
+        public string? Problem { get; }
     }
 
     /// <summary>Why a replay cannot be written at <paramref name="path"/> (checked before anything is written), or null.</summary>
@@ -92,30 +163,11 @@ public static class HostProgram
         return folder is not null && !Directory.Exists(folder) ? $"folder '{folder}' does not exist" : null;
     }
 
-    private static int Play(HostOptions o, GameBuild build, ReplayReader? replay)
+    private static int Play(Started started, WindowHost? host)
     {
-        string dataDir = DataFolder.Resolve(o.DataDir);
-        GameSession session;
-        try
-        {
-            session = GameSession.Create(o, dataDir, build, replay);
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"error: {e.Message}");
-            return ExitBadArguments;
-        }
-        catch (AudioOutException e)
-        {
-            Console.Error.WriteLine($"error: {e.Message}");
-            return ExitBadArguments;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
-            return ExitBadArguments;
-        }
-
+        GameSession session = started.Session!;
+        HostOptions o = session.Options;
+        using ReplayReader? replay = started.Replay;
         using (session)
         {
             int code;
@@ -125,10 +177,16 @@ public static class HostProgram
             {
                 (code, stats, wall) = RunHeadless(session);
             }
+            else if (host is null)
+            {
+                // The window could not be created (the message is out): the first scene's load ends before the session.
+                started.Speakers?.Dispose();
+                Task.WhenAny(started.FirstScene).Wait();
+                (code, stats, wall) = (ExitBadArguments, new FrameStats(), 0);
+            }
             else
             {
-                var host = new WindowHost(session);
-                code = host.Run();
+                code = host.Run(session, started.Speakers, started.FirstScene);
                 stats = host.Stats;
                 wall = host.WallSeconds;
             }

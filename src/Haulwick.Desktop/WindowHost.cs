@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Haulwick.Desktop.Rendering;
+using Haulwick.Platform.Core;
+using Haulwick.Platform.Storage;
 using Raylib_cs;
 
 namespace Haulwick.Desktop;
@@ -9,9 +11,28 @@ namespace Haulwick.Desktop;
 /// (one <see cref="GameSession.Frame"/> per drawn frame, with the real frame time and the window's
 /// presses and releases), with the 3D pass, the interface and the screenshot around it.
 /// </summary>
-internal sealed class WindowHost(GameSession session)
+internal sealed class WindowHost
 {
     private readonly List<RenderItem> items = new(1024);
+    private readonly GpuResources gpu;
+    private readonly FontCache fonts;
+    private readonly string? noClickQueue;
+    private readonly string? fontsMissing;
+    private readonly GameSettings openedWith;
+
+    /// <summary>Warnings of the GL resources made before the session's log exists; that log gets them, and every later one.</summary>
+    private readonly List<string> earlyWarnings = [];
+    private PlatformLog? log;
+    private bool closed;
+
+    private WindowHost(GameSettings openedWith, Func<Action<string>, GpuResources> makeGpu, FontCache fonts, string? noClickQueue, string? fontsMissing)
+    {
+        this.openedWith = openedWith;
+        gpu = makeGpu(Warn);
+        this.fonts = fonts;
+        this.noClickQueue = noClickQueue;
+        this.fontsMissing = fontsMissing;
+    }
 
     public FrameStats Stats { get; } = new();
 
@@ -19,69 +40,96 @@ internal sealed class WindowHost(GameSession session)
     public RenderStats RenderStats { get; } = new();
     public double WallSeconds { get; private set; }
 
-    /// <summary>Runs until the window closes, <c>--frames</c> or the screenshot is done, or the game finishes; returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window with <paramref name="settings"/> (size, vsync, multisampling) and makes its GL context's
+    /// first work (the textures, the fonts' folder); needs no session, so it can run while the session is made.
+    /// Null, with the message on standard error, when no window could be created.
+    /// </summary>
+    public static WindowHost? Open(GameSettings settings)
     {
-        var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Whether anyone hears the mix decides what the first scene builds (its sound director follows
-        // the engine's audio), so the speakers are settled before the scene starts to load.
-        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
-        if (speakers is null && session.Options.AudioOut is null && engine.Audio is { } unheard)
-        {
-            // Nobody hears the mix and nothing records it: skip making it.
-            unheard.Dispose();
-            engine.Audio = null;
-        }
-
-        // The first scene loads (and the run's recording opens) on workers while the window, its GL context
-        // and the textures are made; nothing on this thread touches the session until that is waited for, before frame 1.
-        Task firstScene = session.PrepareFirstFrame();
-        try
-        {
-            return Run(speakers, firstScene);
-        }
-        finally
-        {
-            // However the window ends, the load is over before the session goes on or is disposed.
-            Task.WhenAny(firstScene).Wait();
-        }
-    }
-
-    private int Run(AudioDevice? speakers, Task firstScene)
-    {
-        HostOptions o = session.Options;
-        var engine = session.Engine;
-        GpuResources? gpu = null;
-        var window = new WindowSettings(engine.Settings, size => new Renderer3D(gpu!, size, RenderStats));
-        Raylib.SetConfigFlags(window.OpenFlags());
+        Raylib.SetConfigFlags(WindowSettings.OpenFlags(settings));
         Task<Haulwick.Platform.Rendering.TextureData[]> pixels = GpuResources.GenerateTextures();
-        Raylib.InitWindow(engine.Settings.Current.WindowWidth, engine.Settings.Current.WindowHeight, "Haulwick");
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
-            window.Dispose();
-            speakers?.Dispose();
             Console.Error.WriteLine("error: the window could not be created (no OpenGL 3.3 context?)");
-            return 2;
+            return null;
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (MouseButtonQueue.Install() is { } noQueue)
-        {
-            engine.Log.Info($"mouse clicks sampled once a frame ({noQueue})");
-        }
-
+        string? noQueue = MouseButtonQueue.Install();
         string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        if (!File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")))
+        string? fontsMissing = File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")) ? null : fontDir;
+        var host = new WindowHost(settings, warn => new GpuResources(warn), new FontCache(fontDir), noQueue, fontsMissing);
+        host.gpu.PreloadTextures(pixels);
+        return host;
+    }
+
+    /// <summary>
+    /// The speakers for <paramref name="session"/>'s sound, opened before its first scene loads: whether anyone hears
+    /// the mix decides what that scene builds (its sound director follows the engine's audio). Null when nobody
+    /// hears it; then, unless <c>--audio-out</c> records it, the mix is not made at all.
+    /// </summary>
+    public static AudioDevice? OpenSpeakers(GameSession session)
+    {
+        var engine = session.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AudioDevice? speakers = engine.Audio is { } sound ? AudioDevice.Open(sound, engine.Log) : null;
+        if (speakers is null && session.Options.AudioOut is null && engine.Audio is { } unheard)
         {
-            engine.Log.Warning($"font files missing in '{fontDir}': text falls back to raylib's built-in font");
+            unheard.Dispose();
+            engine.Audio = null;
         }
+        return speakers;
+    }
+
+    /// <summary>Closes a window that plays nothing (the run stopped before its first frame).</summary>
+    public void Close()
+    {
+        if (closed)
+        {
+            return;
+        }
+        closed = true;
+        fonts.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Plays <paramref name="session"/> until the window closes, <c>--frames</c> or the screenshot is done, or the
+    /// game finishes; returns the exit code. <paramref name="firstScene"/> is the session's first-scene load
+    /// (<see cref="GameSession.PrepareFirstFrame"/>), waited for before frame 1; the window is closed on return.
+    /// </summary>
+    public int Run(GameSession session, AudioDevice? speakers, Task firstScene)
+    {
+        var engine = session.Engine;
+        log = engine.Log;
+        foreach (string w in earlyWarnings)
+        {
+            log.Warning(w);
+        }
+        earlyWarnings.Clear();
+        GameSettings asked = engine.Settings.Current;
+        if (asked.WindowWidth != openedWith.WindowWidth || asked.WindowHeight != openedWith.WindowHeight)
+        {
+            // The settings file changed between the window's first look at it and the session's.
+            Raylib.SetWindowSize(asked.WindowWidth, asked.WindowHeight);
+        }
+        if (noClickQueue is not null)
+        {
+            engine.Log.Info($"mouse clicks sampled once a frame ({noClickQueue})");
+        }
+        if (fontsMissing is not null)
+        {
+            engine.Log.Warning($"font files missing in '{fontsMissing}': text falls back to raylib's built-in font");
+        }
+        HostOptions o = session.Options;
+        var window = new WindowSettings(engine.Settings, size => new Renderer3D(gpu, size, RenderStats));
         int exitCode = 0;
-        gpu = new GpuResources(engine.Log.Warning);
-        var fonts = new FontCache(fontDir);
         try
         {
-            gpu.PreloadTextures(pixels);
             window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
@@ -192,15 +240,27 @@ internal sealed class WindowHost(GameSession session)
         }
         finally
         {
+            // However the window ends, the load is over before the session goes on or is disposed.
+            Task.WhenAny(firstScene).Wait();
             window.Closing();
             window.Dispose();
             speakers?.Dispose();
-            fonts.Dispose();
-            gpu.Dispose();
             engine.Ui.MeasureText = null!;
-            Raylib.CloseWindow();
+            Close();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;
+    }
+
+    private void Warn(string message)
+    {
+        if (log is { } l)
+        {
+            l.Warning(message);
+        }
+        else
+        {
+            earlyWarnings.Add(message);
+        }
     }
 
     private static bool SaveScreenshot(string path, Haulwick.Platform.Core.PlatformLog log)

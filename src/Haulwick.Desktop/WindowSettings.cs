@@ -32,9 +32,8 @@ internal sealed class WindowSettings : IDisposable
     public int ShadowSize { get; private set; } = -1;
 
     /// <summary>The flags for the window to open with.</summary>
-    public ConfigFlags OpenFlags()
+    public static ConfigFlags OpenFlags(GameSettings s)
     {
-        var s = store.Current;
         var flags = ConfigFlags.ResizableWindow;
         if (s.Vsync)
         {

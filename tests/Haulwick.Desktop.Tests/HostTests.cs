@@ -112,6 +112,79 @@ public sealed class HostTests : IDisposable
         Assert.Contains(" frames=30 ", r.StdOut.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The window opens while the content and the data folder are still being checked: a run stopped by either
+    /// still exits 2 with its message, and the data folder is left exactly as it was (a corrupt settings file
+    /// the window's first read passed over is not moved aside).
+    /// </summary>
+    [XvfbTheory]
+    [InlineData("bad level", "03-kingfisher-crossing.json: truck.maxSpeed: must be at least 1")]
+    [InlineData("folder in use", "is in use by another Haulwick")]
+    [InlineData("unreadable replay", "option '--replay': ")]
+    public void A_window_run_stopped_before_its_first_frame_exits_2_with_the_message_and_writes_nothing(string what, string expected)
+    {
+        string data = Path.Combine(this.dir, "data");
+        Directory.CreateDirectory(data);
+        string settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, "{\"windowWidth\": 640, ");
+        var args = new List<string> { "--data-dir", data };
+        if (what != "unreadable replay")
+        {
+            args.AddRange(["--frames", "30"]);
+        }
+        FileStream? held = null;
+        switch (what)
+        {
+            case "bad level":
+                args.AddRange(["--content", HostProcess.ShippedLevelsWith(Path.Combine(this.dir, "content"), "03-kingfisher-crossing.json",
+                    text => text.Replace("\"maxSpeed\": 12", "\"maxSpeed\": 0.5", StringComparison.Ordinal))]);
+                break;
+            case "folder in use":
+                held = new FileStream(Path.Combine(data, "haulwick.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                break;
+            default:
+                string replay = Path.Combine(this.dir, "run.replay");
+                File.WriteAllText(replay, "not a replay\n");
+                args.AddRange(["--replay", replay]);
+                break;
+        }
+        HostProcess.Result r;
+        using (held)
+        {
+            r = HostProcess.Run(args, underXvfb: true, timeoutSeconds: 60);
+        }
+
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+        Assert.Contains(expected, r.StdErr, StringComparison.Ordinal);
+        string[] left = [.. Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.Equal(what == "folder in use" ? ["haulwick.lock", "settings.json"] : ["settings.json"], left);
+        Assert.Equal("{\"windowWidth\": 640, ", File.ReadAllText(settings));
+    }
+
+    /// <summary>The window opens before the session reads the settings: it still opens at the stored size, and the command line's size wins over it.</summary>
+    [XvfbFact]
+    public void The_window_opens_at_the_stored_size_unless_the_command_line_gives_one()
+    {
+        string data = Path.Combine(this.dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"windowWidth\": 640, \"windowHeight\": 360}");
+        foreach ((string[] size, int width, int height) in new[] { (Array.Empty<string>(), 640, 360), (["--width", "800", "--height", "450"], 800, 450) })
+        {
+            string shot = Path.Combine(this.dir, $"shot-{width}.png");
+            HostProcess.Result r = HostProcess.Run(["--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.1", .. size], underXvfb: true);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            Image image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((width, height), (image.Width, image.Height));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
     [Fact]
     public void Headless_runs_without_a_display_and_reset_clears_the_stored_values()
     {

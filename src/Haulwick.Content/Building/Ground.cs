@@ -43,6 +43,9 @@ internal sealed class Ground
     private readonly float[] roadDistance;
     private readonly float[] roadHalfWidth;
 
+    // The grid's normals, made with the first drawing.
+    private Vector3[]? gridNormals;
+
     public Ground(LevelDefinition level)
     {
         this.level = level;
@@ -155,38 +158,44 @@ internal sealed class Ground
     /// <summary>Adds the ground chunks to the scene: drawn within a tolerance of the grid by distance, solid where near the road.</summary>
     public void Build(Scene scene, SceneObject parent, Material material, int groundLayer, float friction)
     {
-        Vector3[] normals = Normals();
         for (int cz = 0; cz < CellsZ; cz += ChunkCells)
         {
             for (int cx = 0; cx < CellsX; cx += ChunkCells)
             {
-                BuildChunk(scene, parent, material, groundLayer, friction, normals, cx, cz, Math.Min(ChunkCells, CellsX - cx), Math.Min(ChunkCells, CellsZ - cz));
+                BuildChunk(scene, parent, material, groundLayer, friction, cx, cz, Math.Min(ChunkCells, CellsX - cx), Math.Min(ChunkCells, CellsZ - cz));
             }
         }
     }
 
-    private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, Vector3[] normals, int cx, int cz, int nx, int nz)
+    private void BuildChunk(Scene scene, SceneObject parent, Material material, int groundLayer, float friction, int cx, int cz, int nx, int nz)
     {
         var chunk = scene.CreateObject($"ground {cx / ChunkCells},{cz / ChunkCells}", parent);
         chunk.Layer = groundLayer;
         chunk.Tag = "Ground";
-        var tile = new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)], (x, z) => ByRoad(cx + x, cz + z));
         var renderer = chunk.AddComponent<MeshRenderer>();
-        renderer.Mesh = Drawing(tile, cx, cz, normals, NearTolerance, chunk.Name);
         renderer.SharedMaterial = material;
         renderer.CastShadows = false;
-        // A coarser drawing that saves nothing (flat ground is already drawn with the fewest triangles) is left out.
-        var lods = new List<MeshLod>();
-        foreach (var (from, tolerance) in Lods)
+        // The drawings are made when first read: a run that draws nothing never makes them.
+        GroundTile? tile = null;
+        GroundTile Tile() => tile ??= new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)], (x, z) => ByRoad(cx + x, cz + z));
+        string name = chunk.Name;
+        Mesh near = Mesh.WhenRead(name, () => Drawing(Tile(), cx, cz, NearTolerance, name));
+        renderer.Mesh = near;
+        renderer.LodsWhenRead(() =>
         {
-            Mesh drawing = Drawing(tile, cx, cz, normals, tolerance, $"{chunk.Name} ~{tolerance}");
-            if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : renderer.Mesh).TriangleCount)
+            // A coarser drawing that saves nothing (flat ground is already drawn with the fewest triangles) is left out.
+            var lods = new List<MeshLod>();
+            foreach (var (from, tolerance) in Lods)
             {
-                lods.Add(new MeshLod(drawing, from));
+                Mesh drawing = Drawing(Tile(), cx, cz, tolerance, $"{name} ~{tolerance}");
+                if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : near).TriangleCount)
+                {
+                    lods.Add(new MeshLod(drawing, from));
+                }
             }
-        }
 
-        renderer.Lods = [.. lods];
+            return [.. lods];
+        });
 
         // Solid: the whole grid of the chunk, each cell split along the diagonal from (x + 1, z) to (x, z + 1),
         // the cells near the road only.
@@ -257,8 +266,9 @@ internal sealed class Ground
     /// a skirt hangs from each edge, as deep as the grid strays from the edge plus the coarsest
     /// tolerance, to close the slits that would show between them.
     /// </summary>
-    private Mesh Drawing(GroundTile tile, int cx, int cz, Vector3[] normals, float tolerance, string name)
+    private Mesh Drawing(GroundTile tile, int cx, int cz, float tolerance, string name)
     {
+        Vector3[] normals = gridNormals ??= Normals();
         List<int> triangles = tile.Triangles(tolerance);
         int row = tile.Size + 1;
         var data = new MeshBuilder(triangles.Count, triangles.Count + 16 * row);

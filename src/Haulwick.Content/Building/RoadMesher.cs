@@ -104,20 +104,23 @@ internal static class RoadMesher
                 }
                 else
                 {
+                    // The drawings are made when first read: a run that draws nothing never makes them.
                     float[] across = HasPothole(level, c, end) ? Columns : [-1f, 1f];
-                    List<float> near = Drawn(level, Stations(level, c, end), across, NearTolerance);
-                    List<float> far = Drawn(level, near, [-1f, 1f], FarTolerance);
-                    renderer.Mesh = Surface(level, near, across, 0f, 1f, withShoulders: false).ToMesh(obj.Name);
-                    var side = scene.CreateObject("verge " + (piece - 1), obj);
-                    var v = side.AddComponent<MeshRenderer>();
-                    v.Mesh = Verge(level, near).ToMesh(side.Name);
+                    float from = c, to = end;
+                    List<float>? nearStations = null, farStations = null;
+                    List<float> Near() => nearStations ??= Drawn(level, Stations(level, from, to), across, NearTolerance);
+                    List<float> Far() => farStations ??= Drawn(level, Near(), [-1f, 1f], FarTolerance);
 
                     // A straight, even stretch is drawn with the fewest triangles already: no far drawing then.
-                    if (far.Count < near.Count || across.Length > 2)
-                    {
-                        renderer.Lods = [new MeshLod(Surface(level, far, [-1f, 1f], 0f, 1f, withShoulders: false).ToMesh(obj.Name + " far"), FarFrom)];
-                        v.Lods = [new MeshLod(Verge(level, far).ToMesh(side.Name + " far"), FarFrom)];
-                    }
+                    bool HasFar() => Far().Count < Near().Count || across.Length > 2;
+                    string name = obj.Name;
+                    renderer.Mesh = Mesh.WhenRead(name, () => Surface(level, Near(), across, 0f, 1f, withShoulders: false).ToMesh(name));
+                    renderer.LodsWhenRead(() => HasFar() ? [new MeshLod(Surface(level, Far(), [-1f, 1f], 0f, 1f, withShoulders: false).ToMesh(name + " far"), FarFrom)] : []);
+                    var side = scene.CreateObject("verge " + (piece - 1), obj);
+                    var v = side.AddComponent<MeshRenderer>();
+                    string sideName = side.Name;
+                    v.Mesh = Mesh.WhenRead(sideName, () => Verge(level, Near()).ToMesh(sideName));
+                    v.LodsWhenRead(() => HasFar() ? [new MeshLod(Verge(level, Far()).ToMesh(sideName + " far"), FarFrom)] : []);
                     v.SharedMaterial = verge;
                     v.CastShadows = false;
                 }

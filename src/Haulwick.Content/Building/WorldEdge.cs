@@ -78,10 +78,11 @@ internal static class WorldEdge
         var runs = new List<List<Vector3>>();
         List<Vector3>? run = null;
         Vector3? lastDropped = null;
+        var near = new NearLine(centre, reach - 0.5f);
         foreach (var p in loop)
         {
             Vector3 onGround = new(p.X, ground.HeightAt(p.X, p.Z), p.Z);
-            if (DistanceToRoad(centre, p) < reach - 0.5f)
+            if (near.Within(p))
             {
                 run?.Add(onGround);
                 run = null;
@@ -169,18 +170,73 @@ internal static class WorldEdge
         }
     }
 
-    private static float DistanceToRoad(List<Vector3> centre, Vector3 p)
+    /// <summary>
+    /// Whether a point lies nearer than a distance to a polyline on the ground (its x and z), found among
+    /// the few segments filed in the square cells, a little wider than that distance, round the point: a segment
+    /// nearer than the distance touches one of the nine cells round the point's own.
+    /// </summary>
+    private sealed class NearLine
     {
-        float best = float.MaxValue;
-        for (int i = 0; i + 1 < centre.Count; i++)
+        private readonly List<Vector3> line;
+        private readonly float distance;
+        private readonly float size;
+        private readonly Dictionary<(int, int), List<int>> cells = [];
+
+        public NearLine(List<Vector3> line, float distance)
         {
-            Vector2 a = new(centre[i].X, centre[i].Z), b = new(centre[i + 1].X, centre[i + 1].Z), q = new(p.X, p.Z);
-            Vector2 ab = b - a;
-            float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
-            best = MathF.Min(best, Vector2.DistanceSquared(q, a + ab * t));
+            this.line = line;
+            this.distance = distance;
+            // A little wider than the distance, so a point that near is surely within the nine cells however the division rounds.
+            size = distance + 1f;
+            for (int i = 0; i + 1 < line.Count; i++)
+            {
+                (int x0, int z0) = Cell(Vector3.Min(line[i], line[i + 1]));
+                (int x1, int z1) = Cell(Vector3.Max(line[i], line[i + 1]));
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (!cells.TryGetValue((x, z), out List<int>? filed))
+                        {
+                            cells[(x, z)] = filed = [];
+                        }
+
+                        filed.Add(i);
+                    }
+                }
+            }
         }
 
-        return MathF.Sqrt(best);
+        public bool Within(Vector3 p)
+        {
+            (int cx, int cz) = Cell(p);
+            Vector2 q = new(p.X, p.Z);
+            for (int z = cz - 1; z <= cz + 1; z++)
+            {
+                for (int x = cx - 1; x <= cx + 1; x++)
+                {
+                    if (!cells.TryGetValue((x, z), out List<int>? filed))
+                    {
+                        continue;
+                    }
+
+                    foreach (int i in filed)
+                    {
+                        Vector2 a = new(line[i].X, line[i].Z), b = new(line[i + 1].X, line[i + 1].Z);
+                        Vector2 ab = b - a;
+                        float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+                        if (MathF.Sqrt(Vector2.DistanceSquared(q, a + ab * t)) < distance)
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        private (int X, int Z) Cell(Vector3 p) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Z / size));
     }
 
     /// <summary>
@@ -240,21 +296,27 @@ internal static class WorldEdge
                 int last = Math.Min(first + PostsPerPiece, run.Count) - 1;
                 var obj = scene.CreateObject($"edge {index++}", edge);
                 var r = obj.AddComponent<MeshRenderer>();
-                r.Mesh = Piece(run, first, last, stone, -1).ToMesh(obj.Name);
-
-                // A further drawing that saves nothing (a wall climbing a slope joins no segments) is left out.
-                var lods = new List<MeshLod>();
-                for (int k = 0; k < Lods.Length; k++)
-                {
-                    Mesh drawing = Piece(run, first, last, stone, k).ToMesh($"{obj.Name} far{k}");
-                    if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : r.Mesh).TriangleCount)
-                    {
-                        lods.Add(new MeshLod(drawing, Lods[k].From));
-                    }
-                }
-
-                r.Lods = [.. lods];
                 r.SharedMaterial = material;
+                // The drawings are made when first read: a run that draws nothing never makes them.
+                string name = obj.Name;
+                int from = first;
+                Mesh full = Mesh.WhenRead(name, () => Piece(run, from, last, stone, -1).ToMesh(name));
+                r.Mesh = full;
+                r.LodsWhenRead(() =>
+                {
+                    // A further drawing that saves nothing (a wall climbing a slope joins no segments) is left out.
+                    var lods = new List<MeshLod>();
+                    for (int k = 0; k < Lods.Length; k++)
+                    {
+                        Mesh drawing = Piece(run, from, last, stone, k).ToMesh($"{name} far{k}");
+                        if (drawing.TriangleCount < (lods.Count > 0 ? lods[^1].Mesh : full).TriangleCount)
+                        {
+                            lods.Add(new MeshLod(drawing, Lods[k].From));
+                        }
+                    }
+
+                    return [.. lods];
+                });
             }
 
             solid.Build(scene, edge, $"edge {index} solid");

@@ -170,7 +170,9 @@ internal sealed unsafe class GpuResources : IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: half the texel reads of blending two levels, and on these
+        // soft, low-contrast textures the step between levels does not show.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         this.textures[name] = t;
         return t;

@@ -17,7 +17,21 @@ internal static unsafe class NativeGl
 
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Resolve("glTexParameteri");
 
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Resolve("glFlush");
+
     public static bool Available => TexParameteri != null;
+
+    /// <summary>
+    /// Hands the draws made so far to the driver without waiting for them. Under a software rasteriser the
+    /// raster threads then shade them while this thread goes on submitting. Does nothing where the call is missing.
+    /// </summary>
+    public static void Flush()
+    {
+        if (GlFlush != null)
+        {
+            GlFlush();
+        }
+    }
 
     /// <summary>
     /// Makes a depth texture a shadow texture: sampled through a <c>sampler2DShadow</c>, each lookup compares

@@ -24,6 +24,14 @@ internal sealed unsafe class Renderer3D : IDisposable
 {
     public const int InstancingThreshold = 4;
 
+    /// <summary>
+    /// Triangles of the lit pass handed to the driver at a time. llvmpipe runs the vertex stage and bins the
+    /// triangles on the drawing thread and shades only at a flush; without one, all the shading of a frame
+    /// waited for the swap while the raster threads had sat idle through the submission. Parts of this size
+    /// let the two run side by side (the heaviest level's frame about 3 ms shorter on a quiet machine).
+    /// </summary>
+    public const int FlushTriangles = 4000;
+
     /// <summary>Items at least this big (metres of bounding radius) are drawn after the rest: ground and road pieces.</summary>
     public const float BigRadius = 20f;
     private const float BigOffset = 1e7f;
@@ -41,6 +49,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<RenderItem> visible = [];
     private readonly ShadowMap? shadows;
     private RenderTexture2D target;
+
+    // The frame's triangle count at the last flush of the lit pass (see FlushPart).
+    private long trianglesFlushed;
 
     // The mesh and material at each place of the list Reserve last made room for.
     private PMesh?[] reservedMeshes = [];
@@ -111,6 +122,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Stats.End(FramePhase.Shadow);
         Stats.Begin(FramePhase.Scene);
+        trianglesFlushed = Stats.Triangles;
 
         SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
@@ -229,6 +241,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 RlMaterial mat = Prepare(batch.Material, instanced: true, depthOnly, batch.Shadowed);
                 Raylib.DrawMeshInstanced(this.gpu.GetMesh(batch.Mesh), mat, batch.Matrices, batch.Count);
                 Count(depthOnly, batch.Mesh, batch.Count);
+                FlushPart(depthOnly);
             }
         }
         for (; s < singles.Count; s++)
@@ -346,6 +359,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         RlMaterial mat = Prepare(item.Material, instanced: false, depthOnly, item.Shadowed);
         Raylib.DrawMesh(this.gpu.GetMesh(item.Mesh), mat, ToRaylib(item.World));
         Count(depthOnly, item.Mesh, 1);
+        FlushPart(depthOnly);
+    }
+
+    /// <summary>
+    /// Hands the lit pass's draws to the raster threads in parts of about <see cref="FlushTriangles"/>
+    /// triangles, so they shade the near part of the picture while this thread goes on with the rest.
+    /// </summary>
+    private void FlushPart(bool depthOnly)
+    {
+        if (!depthOnly && Stats.Triangles - trianglesFlushed >= FlushTriangles)
+        {
+            trianglesFlushed = Stats.Triangles;
+            NativeGl.Flush();
+        }
     }
 
     private void Count(bool depthOnly, PMesh mesh, int instances)

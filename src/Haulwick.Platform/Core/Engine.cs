@@ -71,6 +71,13 @@ public sealed class Engine
 
     public GameTime Time { get; } = new();
 
+    /// <summary>
+    /// Whether a scene's drawings left to be made when first read (<see cref="Rendering.Mesh.WhenRead"/>)
+    /// are made as it loads, with the rest of the load: a host that draws sets it, so that no frame makes
+    /// a drawing; one that draws nothing leaves it off and never makes them.
+    /// </summary>
+    public bool PreparesDrawings { get; set; }
+
     public GameRandom Random { get; }
 
     public PlatformLog Log { get; } = new();

@@ -16,7 +16,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// Indexed triangle mesh: positions, normals and texture coordinates per vertex, three indices a
 /// triangle. Front faces are those whose <c>cross(b − a, c − a)</c> points out of the surface.
 /// The renderer uploads a mesh once and draws every renderer that shares it (with instancing
-/// where it repeats); setting any of the arrays again makes it upload the mesh anew.
+/// where it repeats); setting any of the arrays again makes it upload the mesh anew. A mesh made with
+/// <see cref="WhenRead"/> makes its data the first time anything reads it, so a drawing that nothing
+/// draws (a run without a window) costs nothing.
 /// </summary>
 public sealed class Mesh
 {
@@ -28,6 +30,7 @@ public sealed class Mesh
     private Vector2[] uvs = [];
     private int[] indices = [];
     private Bounds? bounds;
+    private Func<Mesh>? make;
 
     public Mesh()
     {
@@ -47,39 +50,60 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// A mesh whose data <paramref name="make"/> makes the first time any of it is read (its arrays,
+    /// counts, bounds, version or problem); until then it holds only its name. Not for use from two
+    /// threads at once.
+    /// </summary>
+    public static Mesh WhenRead(string name, Func<Mesh> make)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        return new Mesh { Name = name, make = make };
+    }
+
+    /// <summary>Whether the data is still to be made (see <see cref="WhenRead"/>).</summary>
+    public bool IsPending => make is not null;
+
     public string Name { get; set; } = "mesh";
 
     public Vector3[] Vertices
     {
-        get => vertices;
-        set => Changed(vertices = value ?? throw new ArgumentNullException(nameof(value)));
+        get => Made().vertices;
+        set => Made().Changed(vertices = value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public Vector3[] Normals
     {
-        get => normals;
-        set => Changed(normals = value ?? throw new ArgumentNullException(nameof(value)));
+        get => Made().normals;
+        set => Made().Changed(normals = value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public Vector2[] Uvs
     {
-        get => uvs;
-        set => Changed(uvs = value ?? throw new ArgumentNullException(nameof(value)));
+        get => Made().uvs;
+        set => Made().Changed(uvs = value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public int[] Indices
     {
-        get => indices;
-        set => Changed(indices = value ?? throw new ArgumentNullException(nameof(value)));
+        get => Made().indices;
+        set => Made().Changed(indices = value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Grows whenever one of the arrays is replaced.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => Made().version;
+        private set => version = value;
+    }
 
-    public int TriangleCount => indices.Length / 3;
+    private int version;
+
+    public int TriangleCount => Made().indices.Length / 3;
 
     /// <summary>The box around the vertices (zero-sized at the origin for an empty mesh).</summary>
-    public Bounds Bounds => bounds ??= ComputeBounds(vertices);
+    public Bounds Bounds => Made().bounds ??= ComputeBounds(vertices);
 
     /// <summary>
     /// Null when the mesh can be drawn; otherwise what is wrong with it: an empty or oversized
@@ -88,6 +112,7 @@ public sealed class Mesh
     /// </summary>
     public string? Problem()
     {
+        Made();
         if (vertices.Length == 0)
         {
             return "it has no vertices";
@@ -124,6 +149,19 @@ public sealed class Mesh
             }
         }
         return null;
+    }
+
+    // Makes the data of a mesh made with WhenRead, once; every read of the data goes through here.
+    private Mesh Made()
+    {
+        if (make is { } pending)
+        {
+            make = null;
+            Mesh data = pending() ?? throw new InvalidOperationException($"mesh '{Name}': its maker made nothing");
+            (vertices, normals, uvs, indices, bounds) = (data.vertices, data.normals, data.uvs, data.indices, data.bounds);
+        }
+
+        return this;
     }
 
     private void Changed<T>(T _)

@@ -17,11 +17,42 @@ public class MeshRenderer : Component
     /// </summary>
     public MeshLod[] Lods
     {
-        get => lods;
-        set => lods = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            if (makeLods is { } make)
+            {
+                makeLods = null;
+                lods = make() ?? throw new InvalidOperationException($"the distance levels of {this} were made as nothing");
+            }
+
+            return lods;
+        }
+
+        set
+        {
+            lods = value ?? throw new ArgumentNullException(nameof(value));
+            makeLods = null;
+        }
     }
 
     private MeshLod[] lods = [];
+    private Func<MeshLod[]>? makeLods;
+
+    /// <summary>
+    /// Has <paramref name="make"/> make <see cref="Lods"/> the first time they are read, so a run that
+    /// draws nothing never makes them (see <see cref="Mesh.WhenRead"/> for the mesh itself).
+    /// </summary>
+    public void LodsWhenRead(Func<MeshLod[]> make) => makeLods = make ?? throw new ArgumentNullException(nameof(make));
+
+    /// <summary>Makes every drawing still to be made (the mesh and each distance level), so drawing them later makes nothing.</summary>
+    public void PrepareDrawings()
+    {
+        _ = Mesh?.Version;
+        foreach (MeshLod lod in Lods)
+        {
+            _ = lod.Mesh?.Version;
+        }
+    }
 
     /// <summary>The material this renderer shares with others; changing it changes all of them.</summary>
     public Material SharedMaterial

@@ -1,4 +1,5 @@
 using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
 
 namespace Haulwick.Platform.Scenes;
 
@@ -69,6 +70,21 @@ public sealed class SceneManager
     /// </summary>
     public void LoadPendingNow() => ApplyPendingLoad();
 
+    private static void PrepareDrawings(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is MeshRenderer r)
+                {
+                    r.PrepareDrawings();
+                }
+            }
+        }
+    }
+
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPendingLoad()
     {
@@ -103,23 +119,28 @@ public sealed class SceneManager
         }
 
         engine.AwakeScene(scene);
-        var handlers = SceneLoaded;
-        if (handlers == null)
+        if (SceneLoaded is { } handlers)
         {
-            return;
+            foreach (var d in handlers.GetInvocationList())
+            {
+                var h = (Action<Scene, LoadSceneMode>)d;
+                try
+                {
+                    h(scene, request.Mode);
+                }
+                catch (Exception e)
+                {
+                    engine.ReportException(h.Target as Component, "scene-loaded notification", e);
+                }
+            }
         }
 
-        foreach (var d in handlers.GetInvocationList())
+        // A scene that sends the player on as it loads (the start-up scene handing over to the stored
+        // level) is replaced at the start of the next frame, before any frame draws it: its drawings are
+        // left to be made when first read, which then never happens.
+        if (engine.PreparesDrawings && pending is not { Mode: LoadSceneMode.Single })
         {
-            var h = (Action<Scene, LoadSceneMode>)d;
-            try
-            {
-                h(scene, request.Mode);
-            }
-            catch (Exception e)
-            {
-                engine.ReportException(h.Target as Component, "scene-loaded notification", e);
-            }
+            PrepareDrawings(scene);
         }
     }
 

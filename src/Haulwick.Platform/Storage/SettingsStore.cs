@@ -26,16 +26,33 @@ public sealed class SettingsStore
     private readonly List<KeyValuePair<string, string>> unknown = [];
     private bool readOnly;
 
+    /// <summary>Only reads: a file that cannot be used gives the defaults and is neither moved aside nor reported.</summary>
+    private readonly bool peeking;
+
     /// <param name="path">settings.json, or null for settings that live in memory only.</param>
     /// <param name="overrides">The run's overrides over the stored values; null for none.</param>
     public SettingsStore(string? path, PlatformLog log, Func<GameSettings, GameSettings>? overrides = null)
+        : this(path, log, overrides, peeking: false)
+    {
+    }
+
+    private SettingsStore(string? path, PlatformLog log, Func<GameSettings, GameSettings>? overrides, bool peeking)
     {
         ArgumentNullException.ThrowIfNull(log);
         Path = path;
         this.log = log;
+        this.peeking = peeking;
         Stored = path is null ? GameSettings.Defaults : Load(path);
         Current = overrides?.Invoke(Stored) ?? Stored;
     }
+
+    /// <summary>
+    /// The values a store opened on <paramref name="path"/> would start with, read without writing, moving or
+    /// logging anything (a window can open with them before the data folder is taken); the store opened later
+    /// reports and keeps aside whatever file this passed over as unusable.
+    /// </summary>
+    public static GameSettings Peek(string path, Func<GameSettings, GameSettings>? overrides = null) =>
+        new SettingsStore(path, new PlatformLog(), overrides, peeking: true).Current;
 
     public string? Path { get; }
 
@@ -126,7 +143,10 @@ public sealed class SettingsStore
     {
         try
         {
-            AtomicFile.RemoveLeftTemporaries(path);
+            if (!peeking)
+            {
+                AtomicFile.RemoveLeftTemporaries(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -191,6 +211,11 @@ public sealed class SettingsStore
 
     private GameSettings MoveAside(string path, string problem)
     {
+        if (peeking)
+        {
+            return GameSettings.Defaults;
+        }
+
         try
         {
             string aside = RegularFile.MoveAside(path, path + ".corrupt");

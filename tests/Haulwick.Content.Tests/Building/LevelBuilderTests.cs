@@ -142,6 +142,43 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Drawings_OfGroundRoadAndEdge_AreMadeOnlyForAHostThatDraws_AndTheSolidWorldIsTheSameEitherWay(int index)
+    {
+        var headless = new LevelWorld();
+        headless.Load(index);
+        var drawing = new LevelWorld();
+        drawing.Engine.PreparesDrawings = true;
+        drawing.Load(index);
+
+        // Built headless, the ground's, the road's and the edge's drawings are left to be made; for a host that draws, nothing is.
+        static bool Pending(MeshRenderer r) => r.Mesh is { IsPending: true };
+        var left = headless.Engine.Scenes.ActiveScene!.AllObjects().SelectMany(o => o.Components.OfType<MeshRenderer>()).Where(Pending).ToList();
+        foreach (string part in new[] { "ground ", "road ", "verge ", "edge " })
+        {
+            Assert.Contains(left, r => r.SceneObject.Name.StartsWith(part, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(drawing.Engine.Scenes.ActiveScene!.AllObjects().SelectMany(o => o.Components.OfType<MeshRenderer>()), Pending);
+
+        // The solid world does not depend on drawing it.
+        var solids = drawing.Engine.FindAll<MeshCollider>();
+        var headlessSolids = headless.Engine.FindAll<MeshCollider>();
+        Assert.Equal(solids.Count, headlessSolids.Count);
+        for (int i = 0; i < solids.Count; i++)
+        {
+            Assert.Equal(solids[i].SceneObject.Name, headlessSolids[i].SceneObject.Name);
+            Assert.Equal(solids[i].Vertices, headlessSolids[i].Vertices);
+            Assert.Equal(solids[i].Indices, headlessSolids[i].Indices);
+        }
+
+        static List<(string, Vector3, Vector3)> Boxes(LevelWorld w) =>
+            w.Engine.FindAll<BoxCollider>().Select(c => (c.SceneObject.Name, c.Center, c.Size)).ToList();
+        Assert.Equal(Boxes(drawing), Boxes(headless));
+    }
+
+    [Theory]
     [MemberData(nameof(ShippedScenes))]
     public void GroundAndRoad_AreChunkedSolidMeshesFacingUp(int index)
     {

@@ -1,10 +1,45 @@
 using Haulwick.Platform.Core;
+using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Scenes;
 
 namespace Haulwick.Platform.Tests.Core;
 
 public class FrameLoopTests
 {
+    /// <summary>
+    /// A host that draws has a scene's drawings made as it loads, except for a scene that sends the player on
+    /// as it loads (the start-up scene handing over to the stored level): no frame draws that one, so its
+    /// drawings stay unmade, and the scene it hands over to has its own made.
+    /// </summary>
+    [Fact]
+    public void A_scene_handing_over_as_it_loads_leaves_its_drawings_unmade_and_the_next_scene_makes_its_own()
+    {
+        Mesh? startUp = null, level = null;
+        static Mesh Drawn(Scene s)
+        {
+            var mesh = Mesh.WhenRead("drawing", () => new Mesh([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [0, 1, 2]));
+            s.CreateObject("drawn").AddComponent<MeshRenderer>().Mesh = mesh;
+            return mesh;
+        }
+        Engine e = TestScenes.EngineWith(s => startUp = Drawn(s), s => level = Drawn(s));
+        e.PreparesDrawings = true;
+        e.Scenes.SceneLoaded += (s, _) =>
+        {
+            if (s.BuildIndex == 0)
+            {
+                e.Scenes.LoadScene(1);
+            }
+        };
+        e.Scenes.LoadScene(0);
+
+        e.Scenes.LoadPendingNow();
+        Assert.True(startUp!.IsPending);
+        e.Tick(1 / 60f);
+        Assert.Equal("scene1", e.Scenes.ActiveScene!.Name);
+        Assert.False(level!.IsPending);
+        Assert.True(startUp.IsPending);
+    }
+
     [Fact]
     public void HookOrder_ThroughSceneStartFramesAndSceneChange_IsFixed()
     {

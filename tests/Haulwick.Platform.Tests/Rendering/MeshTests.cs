@@ -60,6 +60,55 @@ public class MeshTests
         Assert.InRange(Mesh.Cone(8).Bounds.Max.Y, 0.499f, 0.501f);
     }
 
+    // Every way of reading a mesh's data, each giving something to compare with the mesh made at once.
+    public static TheoryData<string, Func<Mesh, object>> Reads => new()
+    {
+        { "vertices", m => m.Vertices },
+        { "normals", m => m.Normals },
+        { "uvs", m => m.Uvs },
+        { "indices", m => m.Indices },
+        { "triangle count", m => m.TriangleCount },
+        { "bounds", m => m.Bounds },
+        { "version", m => m.Version },
+        { "problem", m => m.Problem() ?? "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void A_mesh_made_when_read_is_made_once_by_its_first_read_and_reads_as_the_mesh_made_at_once(string _, Func<Mesh, object> read)
+    {
+        int made = 0;
+        var mesh = Mesh.WhenRead("later box", () =>
+        {
+            made++;
+            return Mesh.Box(new Vector3(2, 3, 4));
+        });
+        Assert.Equal(0, made);
+        Assert.True(mesh.IsPending);
+        Assert.Equal("later box", mesh.Name);
+
+        object first = read(mesh);
+        Assert.Equal(1, made);
+        Assert.False(mesh.IsPending);
+        Assert.Equal(read(Mesh.Box(new Vector3(2, 3, 4))), first);
+        Assert.Equal(Mesh.Box(new Vector3(2, 3, 4)).Vertices, mesh.Vertices);
+        Assert.Equal(Mesh.Box(new Vector3(2, 3, 4)).Bounds, mesh.Bounds);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void Replacing_an_array_of_a_mesh_made_when_read_makes_the_rest_first_and_bumps_the_version()
+    {
+        var box = Mesh.Box();
+        var mesh = Mesh.WhenRead("later box", Mesh.Box);
+        mesh.Vertices = box.Vertices.Select(v => v * 4).ToArray();
+        Assert.False(mesh.IsPending);
+        Assert.Equal(box.Normals, mesh.Normals);
+        Assert.Equal(box.Indices, mesh.Indices);
+        Assert.Equal(new Vector3(4, 4, 4), mesh.Bounds.Size);
+        Assert.True(mesh.Version > box.Version);
+    }
+
     [Fact]
     public void Replacing_an_array_bumps_the_version_and_refreshes_the_bounds()
     {

@@ -49,6 +49,47 @@ public class RenderingComponentTests
         Assert.Equal(Color.Blue, a.DrawnMaterial.Color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Drawings_left_to_be_made_are_made_as_the_scene_loads_only_for_an_engine_that_prepares_them(bool prepares)
+    {
+        var renderers = new List<MeshRenderer>();
+        int lodsMade = 0;
+        var e = new Engine { PreparesDrawings = prepares };
+        e.Scenes.SetBuild(new SceneDefinition("t", s =>
+        {
+            // One on an active object, one on an object hidden until later (a panel shown at the end).
+            foreach (bool active in new[] { true, false })
+            {
+                var o = s.CreateObject(active ? "shown" : "hidden");
+                o.SetActive(active);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.WhenRead(o.Name, Mesh.Box);
+                r.LodsWhenRead(() =>
+                {
+                    lodsMade++;
+                    return [new MeshLod(Mesh.WhenRead(o.Name + " far", Mesh.Box), 50f)];
+                });
+                renderers.Add(r);
+            }
+        }));
+        e.Scenes.LoadScene(0);
+        e.Tick(1 / 60f);
+
+        Assert.Equal(prepares ? 2 : 0, lodsMade);
+        Assert.All(renderers, r => Assert.Equal(!prepares, r.Mesh!.IsPending));
+        if (prepares)
+        {
+            Assert.All(renderers, r => Assert.False(Assert.Single(r.Lods).Mesh.IsPending));
+        }
+
+        // Read later, they are made then, as they would have been.
+        Assert.All(renderers, r => Assert.Equal(12, r.Mesh!.TriangleCount));
+        Assert.All(renderers, r => Assert.Equal(12, Assert.Single(r.Lods).Mesh.TriangleCount));
+        Assert.Equal(2, lodsMade);
+    }
+
     [Fact]
     public void Clone_copies_every_field()
     {
