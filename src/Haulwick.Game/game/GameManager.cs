@@ -46,6 +46,13 @@ public class GameManager : Component
 
     private int logs;
 
+    private int pickups;
+
+    // The counter's texts for every total the level's coins can reach, made as the total is set: a pickup makes none.
+    private string[] coinTexts = [];
+
+    private int coinTextsFrom;
+
     /// <summary>The coin total: the stored one once loaded, plus the coins picked up since.</summary>
     public int Coins => coins;
 
@@ -56,10 +63,14 @@ public class GameManager : Component
     protected override void Awake()
     {
         coins = 0;
+        pickups = 0;
         foreach (var pickup in coinParent.GetComponentsInChildren<Pickup>())
         {
             pickup.Initialize(PickupHandler, coinUILocation);
+            pickups++;
         }
+
+        MakeCoinTexts();
 
         logs = 0;
         if (cargoDisplacer == null)
@@ -94,7 +105,8 @@ public class GameManager : Component
             SaveCoins();
         }
 
-        coinTextElement.Text = coins.ToString(CultureInfo.InvariantCulture);
+        MakeCoinTexts();
+        coinTextElement.Text = CoinText(coins);
     }
 
     /// <summary>Writes "Level n" with the loader's level on the label and shows it.</summary>
@@ -128,7 +140,24 @@ public class GameManager : Component
         {
             coins++;
         }
-        coinTextElement.Text = coins.ToString(CultureInfo.InvariantCulture);
+        coinTextElement.Text = CoinText(coins);
+    }
+
+    private void MakeCoinTexts()
+    {
+        int n = (int)Math.Min(pickups + 1L, int.MaxValue - (long)coins + 1);
+        coinTexts = new string[n];
+        coinTextsFrom = coins;
+        for (int i = 0; i < n; i++)
+        {
+            coinTexts[i] = (coins + i).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private string CoinText(int total)
+    {
+        long i = (long)total - coinTextsFrom;
+        return i >= 0 && i < coinTexts.Length ? coinTexts[i] : total.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts one log delivered over the finish line and returns the new count.</summary>

@@ -68,6 +68,15 @@ public abstract class Component
     /// <summary>Starts a routine; its first step runs at once, inside this call.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.StartRoutine(this, routine);
 
+    /// <summary>
+    /// Makes a routine without running any of it, for <see cref="StartRoutine(Routine)"/> to start later:
+    /// a routine made with its object when the scene is built starts without making garbage in play.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator<Wait> routine) => Engine.PrepareRoutine(this, routine);
+
+    /// <summary>Starts a prepared routine; its first step runs at once, inside this call. A routine starts once.</summary>
+    public void StartRoutine(Routine prepared) => Engine.StartRoutine(prepared);
+
     public void StopRoutine(Routine routine) => Engine.StopRoutine(routine);
 
     /// <summary>Creation: authored fields are set. On an inactive object it runs when the object first becomes active.</summary>

@@ -46,6 +46,7 @@ public sealed class Engine
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> scratch = [];
     private readonly List<Routine> routineScratch = [];
+    private readonly List<Routine> prepared = [];
     private long creationCounter;
     private double accumulator;
     private bool listsDirty;
@@ -371,9 +372,49 @@ public sealed class Engine
     internal Routine StartRoutine(Component owner, IEnumerator<Wait> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps) { HasStarted = true };
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// A routine made now and started later with <see cref="StartRoutine(Routine)"/>. The record, and the
+    /// room to file it under its waits, are made here, so starting it makes no garbage.
+    /// </summary>
+    internal Routine PrepareRoutine(Component owner, IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var r = new Routine(owner, steps);
+        prepared.Add(r);
+        // Every running or prepared routine could wait on the same kind at once.
+        int most = frameRoutines.Count + physicsRoutines.Count + prepared.Count;
+        frameRoutines.EnsureCapacity(most);
+        physicsRoutines.EnsureCapacity(most);
+        routineScratch.EnsureCapacity(most);
+        return r;
+    }
+
+    internal void StartRoutine(Routine r)
+    {
+        if (r.HasStarted)
+        {
+            throw new InvalidOperationException($"{r.Owner}: a routine starts once; prepare another to run it again");
+        }
+
+        r.HasStarted = true;
+        // By reference: the list's own search makes the type's equality comparer the first time in a process.
+        int at = prepared.Count - 1;
+        while (at >= 0 && !ReferenceEquals(prepared[at], r))
+        {
+            at--;
+        }
+
+        if (at >= 0)
+        {
+            prepared.RemoveAt(at);
+        }
+
+        Advance(r);
     }
 
     internal void StopRoutine(Routine r)
@@ -405,6 +446,7 @@ public sealed class Engine
         delayed.RemoveAll(d => d.Owner.Destroyed);
         frameRoutines.RemoveAll(r => r.Owner.Destroyed);
         physicsRoutines.RemoveAll(r => r.Owner.Destroyed);
+        prepared.RemoveAll(r => r.Owner.Destroyed);
         building.RemoveAll(c => c.SceneObject.Scene == scene);
         try
         {
@@ -725,6 +767,7 @@ public sealed class Engine
         fixedUpdaters.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
         delayed.RemoveAll(d => d.Owner.Destroyed);
+        prepared.RemoveAll(r => r.Owner.Destroyed);
     }
 
     private readonly record struct DelayedCall(Component Owner, string Name, Action Action, double Due);

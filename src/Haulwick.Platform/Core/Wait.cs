@@ -20,7 +20,10 @@ public readonly record struct Wait(WaitKind Kind, float Duration)
     public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
 }
 
-/// <summary>A running routine; ends when its enumerator ends, throws, is stopped, or its object is destroyed.</summary>
+/// <summary>
+/// A routine, running or prepared to start; it ends when its enumerator ends, throws, is stopped, or its
+/// object is destroyed.
+/// </summary>
 public sealed class Routine
 {
     internal Routine(Component owner, IEnumerator<Wait> steps)
@@ -40,4 +43,7 @@ public sealed class Routine
     internal long YieldFrame;
 
     public bool IsFinished { get; internal set; }
+
+    /// <summary>False only for a prepared routine not yet started.</summary>
+    public bool HasStarted { get; internal set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -180,17 +181,19 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         rayPre = RayPreFilter;
         treeFilter = TreeFilter;
         Layers.MatrixChanged += OnMatrixChanged;
-        SweepOnce.Run();
+        FirstInProcess.Run();
         World = CreateWorld();
     }
 
     /// <summary>
-    /// Jitter2 makes part of its continuous-collision machinery on the first sweep of a process that can
-    /// hit (a chassis over the ground): garbage in the middle of play, at whatever moment a truck first
-    /// moves fast over a triangle. One such sweep in a small world of its own, when the first scene is
-    /// made, makes it then.
+    /// What the runtime and Jitter2 make the first time in a process, made when the first scene is:
+    /// otherwise it is garbage in the middle of play, at whatever moment it is first needed. Jitter2 makes
+    /// part of its continuous-collision machinery on the first sweep that can hit (a chassis over the
+    /// ground), so one such sweep runs in a small world of its own; and the runtime makes its sorting
+    /// helper for contact keys on the first sort of two or more, as when a coin's trigger first leaves
+    /// the world with the truck in it.
     /// </summary>
-    private static class SweepOnce
+    private static class FirstInProcess
     {
         private static bool done;
 
@@ -202,6 +205,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             }
 
             done = true;
+            new List<ArbiterKey> { new(2, 1), new(1, 2) }.Sort(ArbiterKeyComparer.Instance);
             using var world = new World();
             JBody ground = world.CreateRigidBody();
             ground.MotionType = MotionType.Static;
@@ -219,8 +223,35 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public World World { get; private set; }
     public PhysicsLayers Layers { get; }
 
-    /// <summary>Notifications waiting for delivery, in the order they arose.</summary>
-    public List<PhysicsEvent> Events { get; } = new();
+    /// <summary>Notifications waiting for delivery, in the order they arose; room for a busy step from the start.</summary>
+    public List<PhysicsEvent> Events { get; } = new(64);
+
+    /// <summary>
+    /// Makes room in Jitter2's own stores for taking out every body the world holds, so that a body
+    /// leaving in play (a collected coin's trigger, a static collider moved) makes no garbage: Jitter2
+    /// keeps the islands and tree nodes it frees on stacks that otherwise grow, one doubling at a time,
+    /// just when the most bodies so far have left since the world was filled. The sum of what is free
+    /// and what is in use only grows when a body or shape joins (at a load), so this allocates at most
+    /// then; every step asks, which costs two comparisons.
+    /// </summary>
+    public void MakeRoomForRemovals()
+    {
+        Stack<Island> islandPool = JitterStores.IslandPool(World);
+        islandPool.EnsureCapacity(islandPool.Count + World.RigidBodies.Count);
+        // A leaf leaving frees its node and its parent's.
+        Stack<int> freeNodes = JitterStores.FreeNodes(World.DynamicTree);
+        freeNodes.EnsureCapacity(freeNodes.Count + 2 * World.DynamicTree.Proxies.Count);
+    }
+
+    /// <summary>Jitter2's private free stores, by name, as the pinned version has them.</summary>
+    private static class JitterStores
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+        public static extern ref Stack<Island> IslandPool(World world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+        public static extern ref Stack<int> FreeNodes(DynamicTree tree);
+    }
 
     public IReadOnlyList<Vehicle> Vehicles => vehicles;
 

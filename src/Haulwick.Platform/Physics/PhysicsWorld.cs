@@ -69,6 +69,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        Scene.MakeRoomForRemovals();
         SyncFromObjects();
         Scene.Step(dt);
         WriteBack();

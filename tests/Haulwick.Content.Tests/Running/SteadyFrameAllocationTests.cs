@@ -10,9 +10,10 @@ namespace Haulwick.Content.Tests.Running;
 /// <summary>
 /// Steady play allocates nothing: once a shipped level has loaded and the autopilot is on its way, a
 /// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage,
-/// log lines written to player.log's sink and the frame written to a replay included. The frames in which a coin is collected or
-/// arrives are events, with the routine they make; every other frame, coins in flight included, is
-/// measured with the runtime's own counter of the bytes this thread allocated.
+/// log lines written to player.log's sink, the frame written to a replay, and coins collected, flying
+/// and arriving included. Every frame measured is counted with the runtime's own counter of the bytes
+/// this thread allocated; the measure goes on past its few hundred frames until a coin has been
+/// collected and has arrived.
 /// </summary>
 [Collection(AllocationMeasurement.Name)]
 public class SteadyFrameAllocationTests
@@ -20,6 +21,7 @@ public class SteadyFrameAllocationTests
     private const float FrameTime = GameRunner.HeadlessFrameTime;
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 300;
+    private const int MostFrames = 2400;
 
     [Theory]
     [InlineData(0)]
@@ -56,30 +58,45 @@ public class SteadyFrameAllocationTests
         List<Pickup> coins = runner.Engine.FindAll<Pickup>();
         int completed = runner.Progress.Completed;
         var allocating = new List<string>();
-        int steady = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
+        int collected = 0;
+        int arrived = 0;
+        int frame = 0;
+        for (; frame < MeasuredFrames || (arrived == 0 && frame < MostFrames); frame++)
         {
-            int coinsBefore = Flying(coins);
+            int flyingBefore = Flying(coins);
+            int shownBefore = Shown(coins);
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Frame(FrameTime);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (coinsBefore != Flying(coins))
-            {
-                continue;
-            }
-
-            steady++;
+            int arrivedNow = shownBefore - Shown(coins);
+            arrived += arrivedNow;
+            collected += Flying(coins) - flyingBefore + arrivedNow;
             if (allocated != 0)
             {
-                allocating.Add($"frame {i}: {allocated} B");
+                allocating.Add($"frame {frame}: {allocated} B");
             }
         }
 
         // Still driving the same level: the frames measured are play, not a load or an ending.
         Assert.Equal(completed, runner.Progress.Completed);
         Assert.Equal(0, runner.Progress.Failed);
-        Assert.True(steady >= MeasuredFrames * 2 / 3, $"only {steady} of {MeasuredFrames} frames were steady");
+        Assert.True(collected > 0 && arrived > 0, $"no coin was collected and arrived in {frame} frames");
         Assert.Empty(allocating);
+    }
+
+    /// <summary>Coins still shown: not yet arrived.</summary>
+    private static int Shown(List<Pickup> coins)
+    {
+        int n = 0;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            if (!coins[i].IsDestroyed && coins[i].SceneObject.ActiveInHierarchy)
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Coins collected and not yet arrived: their volume is off, their object still shows.</summary>

@@ -25,6 +25,8 @@ public class Pickup : Component, ITriggerListener
     /// <summary>Where the coin flies: the coin counter's place in the interface.</summary>
     public SceneObject destination = null!;
 
+    private Routine? flight;
+
     /// <summary>Registers a pickup handler (appending) and sets the destination (replacing).</summary>
     public void Initialize(Action PickupHandler, SceneObject coinUIElement)
     {
@@ -36,8 +38,22 @@ public class Pickup : Component, ITriggerListener
     {
         OnPickup?.Invoke();
         PickupEvent.Raise();
-        StartRoutine(MoveCoin());
+        if (flight is { HasStarted: false })
+        {
+            StartRoutine(flight);
+        }
+        else
+        {
+            StartRoutine(MoveCoin());
+        }
+
         SceneObject.GetComponent<Collider>()!.Enabled = false;
+    }
+
+    // The flight is made with the coin, so collecting it makes no garbage in play.
+    protected override void Awake()
+    {
+        flight = PrepareRoutine(MoveCoin());
     }
 
     protected override void OnDestroy()
