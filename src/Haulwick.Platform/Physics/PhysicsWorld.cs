@@ -852,12 +852,12 @@ public sealed class PhysicsWorld
         }
 
         // A trigger switched off (a collected coin) reports nothing more, nor does one that left.
-        if (!trigger.IsActiveAndEnabled || !trigger.Entries.Contains(triggerShape))
+        if (!trigger.IsActiveAndEnabled || !Holds(trigger.Entries, triggerShape))
         {
             return;
         }
 
-        if (enter && (!other.IsActiveAndEnabled || !other.Entries.Contains(otherShape)))
+        if (enter && (!other.IsActiveAndEnabled || !Holds(other.Entries, otherShape)))
         {
             return;
         }
@@ -868,6 +868,23 @@ public sealed class PhysicsWorld
         {
             NotifyTrigger(bodyObject, other, enter);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference. Not List.Contains: its
+    /// equality comparer for the type is made the first time the process asks, which was the first coin collected.
+    /// </summary>
+    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (ReferenceEquals(entries[i], entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void NotifyTrigger(SceneObject target, Collider other, bool enter)
