@@ -52,7 +52,8 @@ public sealed partial class WindowAllocationTests : IDisposable
         int Figure(string name) => int.Parse(Regex.Match(stats, $" {name}=(\\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         // Most of the run is measured: the warm-up is its first second.
         Assert.True(Figure("frames") >= Frames / 2, stats);
-        Assert.True(Figure("allocating_frames") == 0, stats);
+        // The lines of the frames that allocated say in which phase.
+        Assert.True(Figure("allocating_frames") == 0, string.Join('\n', r.StdOut.Split('\n').Where(l => l.StartsWith("render-", StringComparison.Ordinal))));
         Assert.True(Figure("all_threads_bytes") == 0, stats);
         // The sound was mixed all along: the recording holds the run's seconds of it.
         Assert.True(new FileInfo(wav).Length > 1_000_000, $"the mix was not recorded; stderr: {r.StdErr}");
