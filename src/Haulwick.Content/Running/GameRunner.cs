@@ -219,7 +219,8 @@ public sealed class GameRunner
         var progress = new ProgressRecorder(engine, setup.OpenAnalytics?.Invoke(engine.Log) ?? NoAnalytics.Instance);
         engine.Analytics = progress;
         engine.Scenes.SetBuild(setup.Build.Scenes);
-        engine.Scenes.LoadScene(0);
+        // A player who reached a later level starts on its scene: nothing builds the start-up scene only to leave it.
+        engine.Scenes.LoadScene(com.Quorvan.Base.SceneLoader.StartIndex(store, setup.Build.Scenes.Length));
         var autopilot = setup.Autopilot is { } settings && setup.Replay is null ? new AutopilotDriver(engine, setup.Build.Routes, settings) : null;
         return new GameRunner(setup, engine, progress, autopilot, prefs);
     }

@@ -40,11 +40,52 @@ public sealed class FirstSceneTests
         Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
     }
 
-    [Fact]
-    public async Task A_run_whose_first_scene_loaded_ahead_replays_with_the_load_in_frame_1_to_the_same_end_to_the_bit()
+    /// <summary>A store as a player leaves it after reaching the level of build index <paramref name="index"/>; empty for a fresh install.</summary>
+    private static Platform.Storage.MemoryKeyValueStore Reached(int? index)
+    {
+        var store = new Platform.Storage.MemoryKeyValueStore();
+        if (index is int i)
+        {
+            store.SetInt("Level", i + 1);
+            store.SetInt("Index", i);
+        }
+        return store;
+    }
+
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    [InlineData(4, true)]
+    public async Task A_continued_start_builds_the_stored_level_alone_and_reports_its_start_once(int storedIndex, bool ahead)
+    {
+        var built = new List<string>();
+        var scenes = Shipped.Scenes.Select(d => new Platform.Scenes.SceneDefinition(d.Name, s =>
+        {
+            built.Add(d.Name);
+            d.Build(s);
+        })).ToArray();
+        var events = new Platform.Analytics.RecordingAnalytics();
+        var store = Reached(storedIndex);
+        var runner = GameRunner.Start(Setup(autopilot: true) with { Build = Shipped with { Scenes = scenes }, OpenStore = _ => store, OpenAnalytics = _ => events });
+        if (ahead)
+        {
+            await Task.Run(runner.LoadFirstScene);
+        }
+        runner.PlayHeadless(maxFrames: 3);
+
+        Assert.Equal([Shipped.Scenes[storedIndex].Name], built);
+        Assert.Equal(storedIndex, runner.Engine.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal([(Platform.Analytics.ProgressionStatus.Start, $"Level Start: {storedIndex + 1}")], events.Events);
+        Assert.Equal((storedIndex + 1, storedIndex), (store.GetInt("Level"), store.GetInt("Index")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(9)]
+    public async Task A_run_whose_first_scene_loaded_ahead_replays_with_the_load_in_frame_1_to_the_same_end_to_the_bit(int? storedIndex)
     {
         var events = new Platform.Analytics.RecordingAnalytics();
-        var recorded = GameRunner.Start(Setup(autopilot: true) with { OpenAnalytics = _ => events });
+        var recorded = GameRunner.Start(Setup(autopilot: true) with { OpenAnalytics = _ => events, OpenStore = _ => Reached(storedIndex) });
         var file = new MemoryStream();
         recorded.Record(file);
         await Task.Run(recorded.LoadFirstScene);
