@@ -101,10 +101,17 @@ public sealed class SceneManager
         }
 
         DropBuildAhead();
+        ahead = StartAhead(buildIndex);
+    }
+
+    // Apart from BuildAhead, whose every frame's call for the scene already being built must make no garbage:
+    // the worker's closure is made where its captured values are.
+    private AheadBuild StartAhead(int buildIndex)
+    {
         var def = build[buildIndex];
         var scene = new Scene(engine, def.Name, buildIndex) { IsLoaded = true, HeldComponents = [] };
         bool drawings = engine.PreparesDrawings;
-        ahead = new AheadBuild(buildIndex, scene, Task.Run(() =>
+        return new AheadBuild(buildIndex, scene, Task.Run(() =>
         {
             var failed = Make(def, scene);
             PrepareAhead(scene, drawings);
