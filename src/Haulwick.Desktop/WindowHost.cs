@@ -134,6 +134,7 @@ internal sealed class WindowHost
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
             firstScene.GetAwaiter().GetResult();
+            PrefetchFonts(engine);
             engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
             double frameStart = 0;
@@ -258,6 +259,29 @@ internal sealed class WindowHost
             Close();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on workers, the fonts of the text the loaded scene shows (its labels' sizes at the
+    /// window's scale), so that frame 1 ticks and draws its 3D pass meanwhile and its interface only uploads
+    /// them. A label drawn at another size (inside a scaled panel) is made when it is first drawn, as any is.
+    /// </summary>
+    private void PrefetchFonts(Engine engine)
+    {
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        foreach (Haulwick.Platform.UI.TextLabel label in engine.FindAll<Haulwick.Platform.UI.TextLabel>())
+        {
+            if (label.SceneObject.GetComponentInParent<Haulwick.Platform.UI.Canvas>() is { } canvas && !string.IsNullOrEmpty(label.Text))
+            {
+                float size = label.FontSize * canvas.ScaleFactor;
+                fonts.Prefetch(size, bold: false);
+                if (label.Bold)
+                {
+                    fonts.Prefetch(size, bold: true);
+                }
+            }
+        }
     }
 
     private void Warn(string message)

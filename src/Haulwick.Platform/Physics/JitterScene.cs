@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -193,18 +194,26 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// helper for contact keys on the first sort of two or more, as when a coin's trigger first leaves
     /// the world with the truck in it.
     /// </summary>
-    private static class FirstInProcess
+    internal static class FirstInProcess
     {
+        private static readonly Lock Gate = new();
         private static bool done;
 
+        /// <summary>Makes it once; a second caller while the first is at it waits for it to end.</summary>
         public static void Run()
         {
-            if (done)
+            lock (Gate)
             {
-                return;
+                if (!done)
+                {
+                    Make();
+                    done = true;
+                }
             }
+        }
 
-            done = true;
+        private static void Make()
+        {
             new List<ArbiterKey> { new(2, 1), new(1, 2) }.Sort(ArbiterKeyComparer.Instance);
             using var world = new World();
             JBody ground = world.CreateRigidBody();
@@ -243,14 +252,50 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         freeNodes.EnsureCapacity(freeNodes.Count + 2 * World.DynamicTree.Proxies.Count);
     }
 
-    /// <summary>Jitter2's private free stores, by name, as the pinned version has them.</summary>
+    /// <summary>
+    /// Room for the tree's pairs of proxies whose boxes overlap (the broadphase's potential pairs). Jitter2
+    /// walks every slot of that set on every step, and its own set never has fewer than 16 384 slots, although
+    /// the busiest moments of the shipped levels (the logs thrown at the finish) hold a few hundred pairs:
+    /// the set is given this many slots instead. The set grows by itself, one doubling to its own minimum,
+    /// should it ever need more than half of them; it is brought back here once it holds a quarter or less.
+    /// </summary>
+    public const int PairRoom = 2048;
+
+    /// <summary>Keeps the tree's pair set at <see cref="PairRoom"/> slots while it holds few enough pairs; allocates only when it resizes.</summary>
+    private void KeepPairSetSmall()
+    {
+        (int slots, int count) = World.DynamicTree.HashSetInfo;
+        if (slots != PairRoom && count * 4 <= PairRoom)
+        {
+            JitterStores.ResizePairs(JitterStores.PotentialPairs(World.DynamicTree), PairRoom);
+        }
+    }
+
+    /// <summary>
+    /// Jitter2's private stores, by name, as the pinned version has them. A name that is gone throws at
+    /// the first use, which is the first world made.
+    /// </summary>
     private static class JitterStores
     {
+        private const string PairSetType = "Jitter2.Collision.PairHashSet, Jitter2";
+
+        private static readonly FieldInfo PotentialPairsField =
+            typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(nameof(DynamicTree), "potentialPairs");
+
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
         public static extern ref Stack<Island> IslandPool(World world);
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
         public static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+        /// <summary>The tree's set of potential pairs (its type is internal to Jitter2; a field of such a type has no accessor).</summary>
+        public static object PotentialPairs(DynamicTree tree) =>
+            PotentialPairsField.GetValue(tree) ?? throw new InvalidOperationException("the broadphase tree has no pair set");
+
+        /// <summary>The set's own resize: a new slot array of <paramref name="size"/> (a power of two), every pair rehashed into it.</summary>
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+        public static extern void ResizePairs([UnsafeAccessorType(PairSetType)] object set, int size);
     }
 
     public IReadOnlyList<Vehicle> Vehicles => vehicles;
@@ -270,6 +315,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         // move about; here all but a handful of its leaves never move, and it is built afresh per level.
         world.DynamicTree.EnableAutomaticOptimization = false;
         world.PreSubStep += OnPreSubStep;
+        JitterStores.ResizePairs(JitterStores.PotentialPairs(world.DynamicTree), PairRoom);
         return world;
     }
 
@@ -507,6 +553,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             repairAll = false;
             World.DynamicTree.Filter = treeFilter;
         }
+
+        KeepPairSetSmall();
 
         (previousSet, overlapSet) = (overlapSet, previousSet);
         (previousList, overlapList) = (overlapList, previousList);

@@ -26,6 +26,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<WheelCollider> scratchWheels = new();
 
+    /// <summary>
+    /// Makes now, on the calling thread, what the first physics world of the process makes as it is
+    /// created (see <see cref="JitterScene"/>): a host starts it on a worker while it reads its content,
+    /// so that making the engine does not wait for it. Safe to call from any thread, at any time, more than once.
+    /// </summary>
+    public static void PrepareProcess() => JitterScene.FirstInProcess.Run();
+
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
