@@ -44,6 +44,14 @@ public sealed record RunSetup
     /// <summary>A recorded run drives: its frame times and input replace the host's. The runner reads it, the caller disposes it.</summary>
     public ReplayReader? Replay { get; init; }
 
+    /// <summary>
+    /// While a level plays, build the next one on a worker thread, so that the change to it after a win
+    /// takes the built level instead of building it then (see <see cref="Platform.Scenes.SceneManager.BuildAhead"/>).
+    /// The run plays the same either way. Off, every level is built at its change, on the engine's thread,
+    /// which a caller whose scene builds report what they make (a build's callback) needs.
+    /// </summary>
+    public bool BuildAhead { get; init; }
+
 }
 
 /// <summary>
@@ -295,7 +303,27 @@ public sealed class GameRunner
         Engine.Store.Commit();
         Frames++;
         ApplyRules();
+        if (Setup.BuildAhead && !Over)
+        {
+            BuildNextAhead();
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// Once a level has loaded (no load is waiting), starts building the scene that follows it in the
+    /// build list, the one a win goes on to (after the last, the first scene again).
+    /// </summary>
+    private void BuildNextAhead()
+    {
+        var scenes = Engine.Scenes;
+        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active)
+        {
+            return;
+        }
+
+        scenes.BuildAhead((active.BuildIndex + 1) % scenes.SceneCountInBuild);
     }
 
     /// <summary>
@@ -349,6 +377,7 @@ public sealed class GameRunner
         }
 
         ended = true;
+        _ = Engine.Scenes.DropBuildAhead();
         foreach (var r in recorders)
         {
             try

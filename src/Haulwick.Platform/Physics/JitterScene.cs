@@ -198,18 +198,26 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// helper for contact keys on the first sort of two or more, as when a coin's trigger first leaves
     /// the world with the truck in it.
     /// </summary>
-    private static class FirstInProcess
+    internal static class FirstInProcess
     {
+        private static readonly Lock Gate = new();
         private static bool done;
 
+        /// <summary>Makes it once; a second caller while the first is at it waits for it to end.</summary>
         public static void Run()
         {
-            if (done)
+            lock (Gate)
             {
-                return;
+                if (!done)
+                {
+                    Make();
+                    done = true;
+                }
             }
+        }
 
-            done = true;
+        private static void Make()
+        {
             new List<ArbiterKey> { new(2, 1), new(1, 2) }.Sort(ArbiterKeyComparer.Instance);
             using var world = new World();
             JBody ground = world.CreateRigidBody();

@@ -26,6 +26,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<WheelCollider> scratchWheels = new();
 
+    /// <summary>
+    /// Makes now, on the calling thread, what the first physics world of the process makes as it is
+    /// created (see <see cref="JitterScene"/>): a host starts it on a worker while it reads its content,
+    /// so that making the engine does not wait for it. Safe to call from any thread, at any time, more than once.
+    /// </summary>
+    public static void PrepareProcess() => JitterScene.FirstInProcess.Run();
+
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
@@ -848,12 +855,12 @@ public sealed class PhysicsWorld
         }
 
         // A trigger switched off (a collected coin) reports nothing more, nor does one that left.
-        if (!trigger.IsActiveAndEnabled || !trigger.Entries.Contains(triggerShape))
+        if (!trigger.IsActiveAndEnabled || !Holds(trigger.Entries, triggerShape))
         {
             return;
         }
 
-        if (enter && (!other.IsActiveAndEnabled || !other.Entries.Contains(otherShape)))
+        if (enter && (!other.IsActiveAndEnabled || !Holds(other.Entries, otherShape)))
         {
             return;
         }
@@ -864,6 +871,23 @@ public sealed class PhysicsWorld
         {
             NotifyTrigger(bodyObject, other, enter);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference. Not List.Contains: its
+    /// equality comparer for the type is made the first time the process asks, which was the first coin collected.
+    /// </summary>
+    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (ReferenceEquals(entries[i], entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void NotifyTrigger(SceneObject target, Collider other, bool enter)

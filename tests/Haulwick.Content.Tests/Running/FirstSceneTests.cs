@@ -14,27 +14,6 @@ public sealed class FirstSceneTests
 
     private static RunSetup Setup(bool autopilot) => new() { Build = Shipped, Seed = 7, Levels = 1, Autopilot = autopilot ? new AutopilotSettings() : null };
 
-    /// <summary>Every object of the active scene, depth first, with its components and its world position's bits.</summary>
-    private static string[] Tree(Engine engine)
-    {
-        var lines = new List<string>();
-        void Walk(SceneObject o, int depth)
-        {
-            var p = o.Position;
-            lines.Add($"{new string(' ', depth)}{o.Name} [{string.Join(",", o.Components.Select(c => c.GetType().Name))}] " +
-                $"{BitConverter.SingleToUInt32Bits(p.X):x8} {BitConverter.SingleToUInt32Bits(p.Y):x8} {BitConverter.SingleToUInt32Bits(p.Z):x8}");
-            foreach (var child in o.Children)
-            {
-                Walk(child, depth + 1);
-            }
-        }
-        foreach (var root in engine.Scenes.ActiveScene!.RootObjects)
-        {
-            Walk(root, 0);
-        }
-        return [.. lines];
-    }
-
     [Fact]
     public async Task The_first_scene_loaded_on_another_thread_before_frame_1_is_the_level_frame_1_builds()
     {
@@ -48,7 +27,7 @@ public sealed class FirstSceneTests
         Assert.Equal(0, ahead.Frames);
         Assert.Equal(Shipped.Scenes[0].Name, ahead.Engine.Scenes.ActiveScene?.Name);
         Assert.False(ahead.Engine.Scenes.HasPendingLoad);
-        int built = Tree(ahead.Engine).Length;
+        int built = SceneTree.Lines(ahead.Engine).Length;
         Assert.True(built > 50, $"only {built} objects built");
 
         // Frame 1 goes on from the loaded scene (it neither loads it again nor skips the first-frame steps)
@@ -56,7 +35,7 @@ public sealed class FirstSceneTests
         var scene = ahead.Engine.Scenes.ActiveScene;
         ahead.Frame(GameRunner.HeadlessFrameTime);
         Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
-        Assert.Equal(Tree(inFrame.Engine), Tree(ahead.Engine));
+        Assert.Equal(SceneTree.Lines(inFrame.Engine), SceneTree.Lines(ahead.Engine));
         ahead.LoadFirstScene();
         Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
     }
