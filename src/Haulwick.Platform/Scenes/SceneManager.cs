@@ -171,8 +171,14 @@ public sealed class SceneManager
 
     private sealed record AheadBuild(int Index, Scene Scene, Task<Exception?> Work);
 
+    /// <summary>
+    /// Makes the drawings of every renderer of <paramref name="scene"/>, the renderers side by side on the
+    /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
+    /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
+    /// </summary>
     private static void PrepareDrawings(Scene scene)
     {
+        var renderers = new List<MeshRenderer>();
         foreach (var o in scene.AllObjects())
         {
             var components = o.Components;
@@ -180,9 +186,18 @@ public sealed class SceneManager
             {
                 if (components[i] is MeshRenderer r)
                 {
-                    r.PrepareDrawings();
+                    renderers.Add(r);
                 }
             }
+        }
+
+        try
+        {
+            Parallel.ForEach(renderers, r => r.PrepareDrawings());
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 
