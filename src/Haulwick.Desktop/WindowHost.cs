@@ -151,7 +151,7 @@ internal sealed class WindowHost
                 if (!first)
                 {
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
-                    rs.EndFrame(allocNow - allocStart);
+                    rs.EndFrame((now - frameStart) * 1000.0, allocNow - allocStart);
                 }
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds && rs.Frames >= RenderStats.WarmUpFrames)
                 {
@@ -173,6 +173,8 @@ internal sealed class WindowHost
                 engine.Screen.Height = height;
                 engine.Screen.FrameMilliseconds = dt * 1000f;
                 rs.Begin(FramePhase.Tick);
+                long stepsBefore = engine.Time.PhysicsStepCount;
+                int uploadsBefore = gpu.Uploads;
                 InputBridge.Update(engine.Ui.Input, pauseOnFocusLoss: !o.Autopilot && o.Replay is null);
                 if (!session.Frame(dt))
                 {
@@ -182,6 +184,8 @@ internal sealed class WindowHost
                 }
                 speakers?.Pump();
                 rs.End(FramePhase.Tick);
+                rs.GameFrame = (int)engine.Time.FrameCount;
+                rs.PhysicsSteps = (int)(engine.Time.PhysicsStepCount - stepsBefore);
 
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
@@ -219,6 +223,7 @@ internal sealed class WindowHost
                 rs.Begin(FramePhase.Present);
                 Raylib.EndDrawing();
                 rs.End(FramePhase.Present);
+                rs.Uploads = gpu.Uploads - uploadsBefore;
                 rs.FramePresented();
                 if (stop)
                 {
@@ -230,13 +235,17 @@ internal sealed class WindowHost
             {
                 long lastBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 Stats.Add(frameStart, end - frameStart, lastBytes);
-                rs.EndFrame(lastBytes);
+                rs.EndFrame((end - frameStart) * 1000.0, lastBytes);
             }
             rs.AllocationsEnded();
             WallSeconds = end;
             if (RenderStats.Requested)
             {
                 Console.Out.WriteLine(rs.Report(Math.Max(warmUpFrames, 1)));
+                foreach (string line in rs.SlowFrames(Math.Max(warmUpFrames, 1)).Concat(rs.AllocatingFrames(Math.Max(warmUpFrames, 1))))
+                {
+                    Console.Out.WriteLine(line);
+                }
             }
         }
         finally

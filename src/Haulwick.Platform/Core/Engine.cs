@@ -54,6 +54,8 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        // Once a process, beside everything else: a cast met first in play cannot make the runtime grow its table.
+        CastTable.Grow();
         maxStepsPerFrame = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         Random = new GameRandom(options.Seed);
         foreach (var sink in options.LogSinks)

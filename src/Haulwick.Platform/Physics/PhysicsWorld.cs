@@ -525,11 +525,7 @@ public sealed class PhysicsWorld
         entry.Body.Orientation = co.Rotation.ToJ();
         entry.Body.Friction = c.Friction;
         entry.Body.Restitution = c.Restitution;
-        for (int i = 0; i < scratchShapes.Count; i++)
-        {
-            c.Entries.Add(Scene.AddShape(entry, scratchShapes[i], co.Layer, co.Tag, c.IsTrigger, c, updateMass: false));
-        }
-
+        Scene.AddStaticShapes(entry, scratchShapes, co.Layer, co.Tag, c.IsTrigger, c, c.Entries);
         scratchShapes.Clear();
         Scene.World.ForceSleepIsland(entry.Body.Island);
         c.StaticBody = entry;
@@ -859,12 +855,12 @@ public sealed class PhysicsWorld
         }
 
         // A trigger switched off (a collected coin) reports nothing more, nor does one that left.
-        if (!trigger.IsActiveAndEnabled || !trigger.Entries.Contains(triggerShape))
+        if (!trigger.IsActiveAndEnabled || !Holds(trigger.Entries, triggerShape))
         {
             return;
         }
 
-        if (enter && (!other.IsActiveAndEnabled || !other.Entries.Contains(otherShape)))
+        if (enter && (!other.IsActiveAndEnabled || !Holds(other.Entries, otherShape)))
         {
             return;
         }
@@ -875,6 +871,23 @@ public sealed class PhysicsWorld
         {
             NotifyTrigger(bodyObject, other, enter);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference. Not List.Contains: its
+    /// equality comparer for the type is made the first time the process asks, which was the first coin collected.
+    /// </summary>
+    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (ReferenceEquals(entries[i], entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void NotifyTrigger(SceneObject target, Collider other, bool enter)
