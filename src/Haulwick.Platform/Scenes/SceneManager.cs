@@ -201,6 +201,45 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Makes what the colliders of <paramref name="scene"/>'s active objects spend the most time on as they join
+    /// the world (<see cref="Physics.Collider.PrepareShapes"/>, which touches the collider's own data only), the
+    /// colliders side by side on the thread pool; they then join in their usual order as the scene wakes. A
+    /// collider whose preparing fails is left to make its shapes as it joins, and to report the failure there.
+    /// </summary>
+    private static void PrepareColliders(Scene scene)
+    {
+        var colliders = new List<(Physics.Collider Collider, System.Numerics.Vector3 Scale)>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Physics.Collider c)
+                {
+                    colliders.Add((c, o.LossyScale));
+                }
+            }
+        }
+
+        Parallel.ForEach(colliders, c =>
+        {
+            try
+            {
+                c.Collider.PrepareShapes(c.Scale);
+            }
+            catch (Exception)
+            {
+                // Made again, and reported, as the collider joins the world.
+            }
+        });
+    }
+
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPendingLoad()
     {
@@ -240,6 +279,7 @@ public sealed class SceneManager
             loaded.Add(scene);
             ActiveScene = scene;
             failed = Make(def, scene);
+            PrepareColliders(scene);
         }
 
         if (failed is not null)
