@@ -110,7 +110,7 @@ public sealed class GameSession : IDisposable
         FilePrefsStore? store = null;
         IAnalytics OpenAnalytics(PlatformLog log) => data.OpenAnalytics(log, Guid.NewGuid().ToString("N"), () => DateTimeOffset.UtcNow);
         RunSetup setup = replay is not null
-            ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks)
+            ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks) with { BuildAhead = true }
             : new RunSetup
             {
                 Build = build,
@@ -125,6 +125,7 @@ public sealed class GameSession : IDisposable
                 Frames = options.Frames,
                 GiveUpWhenStalled = options.Headless || options.Autopilot,
                 Autopilot = options.Autopilot ? new AutopilotSettings() : null,
+                BuildAhead = true,
             };
         GameRunner runner;
         string? lastRun = null;

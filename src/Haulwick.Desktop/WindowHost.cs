@@ -134,6 +134,7 @@ internal sealed class WindowHost
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
             firstScene.GetAwaiter().GetResult();
+            PrefetchFonts(engine);
             engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
             double frameStart = 0;
@@ -150,7 +151,7 @@ internal sealed class WindowHost
                 if (!first)
                 {
                     Stats.Add(frameStart, now - frameStart, allocNow - allocStart);
-                    rs.EndFrame(allocNow - allocStart);
+                    rs.EndFrame((now - frameStart) * 1000.0, allocNow - allocStart);
                 }
                 if (warmUpFrames < 0 && now >= FrameStats.WarmUpSeconds && rs.Frames >= RenderStats.WarmUpFrames)
                 {
@@ -172,6 +173,8 @@ internal sealed class WindowHost
                 engine.Screen.Height = height;
                 engine.Screen.FrameMilliseconds = dt * 1000f;
                 rs.Begin(FramePhase.Tick);
+                long stepsBefore = engine.Time.PhysicsStepCount;
+                int uploadsBefore = gpu.Uploads;
                 InputBridge.Update(engine.Ui.Input, pauseOnFocusLoss: !o.Autopilot && o.Replay is null);
                 if (!session.Frame(dt))
                 {
@@ -181,6 +184,8 @@ internal sealed class WindowHost
                 }
                 speakers?.Pump();
                 rs.End(FramePhase.Tick);
+                rs.GameFrame = (int)engine.Time.FrameCount;
+                rs.PhysicsSteps = (int)(engine.Time.PhysicsStepCount - stepsBefore);
 
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
@@ -218,6 +223,7 @@ internal sealed class WindowHost
                 rs.Begin(FramePhase.Present);
                 Raylib.EndDrawing();
                 rs.End(FramePhase.Present);
+                rs.Uploads = gpu.Uploads - uploadsBefore;
                 rs.FramePresented();
                 if (stop)
                 {
@@ -229,13 +235,17 @@ internal sealed class WindowHost
             {
                 long lastBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 Stats.Add(frameStart, end - frameStart, lastBytes);
-                rs.EndFrame(lastBytes);
+                rs.EndFrame((end - frameStart) * 1000.0, lastBytes);
             }
             rs.AllocationsEnded();
             WallSeconds = end;
             if (RenderStats.Requested)
             {
                 Console.Out.WriteLine(rs.Report(Math.Max(warmUpFrames, 1)));
+                foreach (string line in rs.SlowFrames(Math.Max(warmUpFrames, 1)).Concat(rs.AllocatingFrames(Math.Max(warmUpFrames, 1))))
+                {
+                    Console.Out.WriteLine(line);
+                }
             }
         }
         finally
@@ -249,6 +259,29 @@ internal sealed class WindowHost
             Close();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on workers, the fonts of the text the loaded scene shows (its labels' sizes at the
+    /// window's scale), so that frame 1 ticks and draws its 3D pass meanwhile and its interface only uploads
+    /// them. A label drawn at another size (inside a scaled panel) is made when it is first drawn, as any is.
+    /// </summary>
+    private void PrefetchFonts(Engine engine)
+    {
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        foreach (Haulwick.Platform.UI.TextLabel label in engine.FindAll<Haulwick.Platform.UI.TextLabel>())
+        {
+            if (label.SceneObject.GetComponentInParent<Haulwick.Platform.UI.Canvas>() is { } canvas && !string.IsNullOrEmpty(label.Text))
+            {
+                float size = label.FontSize * canvas.ScaleFactor;
+                fonts.Prefetch(size, bold: false);
+                if (label.Bold)
+                {
+                    fonts.Prefetch(size, bold: true);
+                }
+            }
+        }
     }
 
     private void Warn(string message)

@@ -44,6 +44,14 @@ public sealed record RunSetup
     /// <summary>A recorded run drives: its frame times and input replace the host's. The runner reads it, the caller disposes it.</summary>
     public ReplayReader? Replay { get; init; }
 
+    /// <summary>
+    /// While a level plays, build the next one on a worker thread, so that the change to it after a win
+    /// takes the built level instead of building it then (see <see cref="Platform.Scenes.SceneManager.BuildAhead"/>).
+    /// The run plays the same either way. Off, every level is built at its change, on the engine's thread,
+    /// which a caller whose scene builds report what they make (a build's callback) needs.
+    /// </summary>
+    public bool BuildAhead { get; init; }
+
 }
 
 /// <summary>
@@ -211,7 +219,8 @@ public sealed class GameRunner
         var progress = new ProgressRecorder(engine, setup.OpenAnalytics?.Invoke(engine.Log) ?? NoAnalytics.Instance);
         engine.Analytics = progress;
         engine.Scenes.SetBuild(setup.Build.Scenes);
-        engine.Scenes.LoadScene(0);
+        // A player who reached a later level starts on its scene: nothing builds the start-up scene only to leave it.
+        engine.Scenes.LoadScene(com.Quorvan.Base.SceneLoader.StartIndex(store, setup.Build.Scenes.Length));
         var autopilot = setup.Autopilot is { } settings && setup.Replay is null ? new AutopilotDriver(engine, setup.Build.Routes, settings) : null;
         return new GameRunner(setup, engine, progress, autopilot, prefs);
     }
@@ -294,7 +303,27 @@ public sealed class GameRunner
         Engine.Store.Commit();
         Frames++;
         ApplyRules();
+        if (Setup.BuildAhead && !Over)
+        {
+            BuildNextAhead();
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// Once a level has loaded (no load is waiting), starts building the scene that follows it in the
+    /// build list, the one a win goes on to (after the last, the first scene again).
+    /// </summary>
+    private void BuildNextAhead()
+    {
+        var scenes = Engine.Scenes;
+        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active)
+        {
+            return;
+        }
+
+        scenes.BuildAhead((active.BuildIndex + 1) % scenes.SceneCountInBuild);
     }
 
     /// <summary>
@@ -348,6 +377,7 @@ public sealed class GameRunner
         }
 
         ended = true;
+        _ = Engine.Scenes.DropBuildAhead();
         foreach (var r in recorders)
         {
             try

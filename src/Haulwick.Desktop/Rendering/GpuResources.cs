@@ -44,6 +44,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => this.meshes.Count;
 
+    /// <summary>Meshes and textures uploaded so far (a mesh again when it changed).</summary>
+    public int Uploads { get; private set; }
+
     public RlMesh GetMesh(PMesh mesh)
     {
         if (this.meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
@@ -75,6 +78,7 @@ internal sealed unsafe class GpuResources : IDisposable
             idx[i] = (ushort)mesh.Indices[i];
         }
         Raylib.UploadMesh(ref m, false);
+        Uploads++;
         this.meshes[mesh] = (m, mesh.Version);
         return m;
     }
@@ -174,6 +178,7 @@ internal sealed unsafe class GpuResources : IDisposable
         // soft, low-contrast textures the step between levels does not show.
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Uploads++;
         this.textures[name] = t;
         return t;
     }

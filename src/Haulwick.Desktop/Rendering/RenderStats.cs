@@ -46,6 +46,11 @@ internal sealed class RenderStats
 
     private readonly double[][] phaseMs;
     private readonly int[][] counters;
+    private readonly double[] frameMs;
+    private readonly long[] frameBytes;
+    private readonly long[][] phaseBytes;
+    private readonly int[][] facts;
+    private readonly int[] gcCounts = new int[3];
     private readonly long[] phaseStart;
     private readonly long[] allocStart;
     private readonly long[] allocBytes;
@@ -66,6 +71,18 @@ internal sealed class RenderStats
         for (int i = 0; i < CounterNames.Length; i++)
         {
             this.counters[i] = new int[Capacity];
+        }
+        this.frameMs = new double[Capacity];
+        this.frameBytes = new long[Capacity];
+        this.phaseBytes = new long[PhaseCount][];
+        for (int i = 0; i < PhaseCount; i++)
+        {
+            this.phaseBytes[i] = new long[Capacity];
+        }
+        this.facts = new int[FactNames.Length][];
+        for (int i = 0; i < FactNames.Length; i++)
+        {
+            this.facts[i] = new int[Capacity];
         }
         phaseStart = new long[PhaseCount];
         allocStart = new long[PhaseCount];
@@ -89,6 +106,18 @@ internal sealed class RenderStats
 
     private static readonly string[] CounterNames =
         ["items", "culled", "draw_calls", "instanced_batches", "instances", "triangles", "shadow_casters", "shadow_draws", "shadow_triangles", "ui_commands"];
+
+    /// <summary>What the slow-frame lines tell of a frame besides its counters: see <see cref="SlowFrames"/>.</summary>
+    private static readonly string[] FactNames = ["game_frame", "steps", "uploads", "gc0", "gc1", "gc2"];
+
+    /// <summary>The engine's frame count in the frame's tick, for finding the frame in the log.</summary>
+    public int GameFrame;
+
+    /// <summary>Physics steps the frame's tick ran.</summary>
+    public int PhysicsSteps;
+
+    /// <summary>Meshes and textures uploaded to the GL in the frame.</summary>
+    public int Uploads;
 
     // The current frame's counters.
     public int Items;
@@ -115,8 +144,10 @@ internal sealed class RenderStats
         if (this.frames < Capacity)
         {
             phaseMs[(int)phase][this.frames] += Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart[(int)phase];
+            this.phaseBytes[(int)phase][this.frames] += bytes;
             // Past the warm-up only, so the loads of the first frames do not count (see Report).
-            allocBytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - allocStart[(int)phase];
+            allocBytes[(int)phase] += bytes;
         }
     }
 
@@ -136,7 +167,7 @@ internal sealed class RenderStats
     /// Files the current frame's counters and times and clears them for the next one;
     /// <paramref name="frameBytes"/> is what the main thread allocated in the whole frame.
     /// </summary>
-    public void EndFrame(long frameBytes)
+    public void EndFrame(double frameMilliseconds, long frameBytes)
     {
         if (frameBytes != 0)
         {
@@ -147,6 +178,17 @@ internal sealed class RenderStats
         if (this.frames < Capacity)
         {
             int f = this.frames;
+            this.frameMs[f] = frameMilliseconds;
+            this.frameBytes[f] = frameBytes;
+            this.facts[0][f] = GameFrame;
+            this.facts[1][f] = PhysicsSteps;
+            this.facts[2][f] = Uploads;
+            for (int g = 0; g < gcCounts.Length; g++)
+            {
+                int now = GC.CollectionCount(g);
+                this.facts[3 + g][f] = now - gcCounts[g];
+                gcCounts[g] = now;
+            }
             this.counters[0][f] = Items;
             this.counters[1][f] = Culled;
             this.counters[2][f] = DrawCalls;
@@ -160,6 +202,7 @@ internal sealed class RenderStats
             this.frames++;
         }
         Items = Culled = DrawCalls = InstancedBatches = Instances = ShadowCasters = ShadowDraws = UiCommands = 0;
+        PhysicsSteps = Uploads = 0;
         Triangles = ShadowTriangles = 0;
     }
 
@@ -197,5 +240,79 @@ internal sealed class RenderStats
         sb.Append(" (counters median/max, phases median/p99 ms, bytes a frame after the warm-up;" +
             " frames after the warm-up that allocated on the main thread, the most one did, every thread's bytes a frame)");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// One line for each of the first <paramref name="most"/> frames after the first <paramref name="skip"/> that
+    /// allocated on the main thread: the frame's place in the run, its bytes, the bytes of each phase and of the
+    /// rest of the loop, and the engine's frame count.
+    /// </summary>
+    public IEnumerable<string> AllocatingFrames(int skip, int most = 20)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        FramePhase[] phases = Enum.GetValues<FramePhase>();
+        int shown = 0;
+        for (int f = Math.Max(skip, 0); f < this.frames && shown < most; f++)
+        {
+            if (this.frameBytes[f] == 0)
+            {
+                continue;
+            }
+            shown++;
+            var sb = new StringBuilder("render-alloc:");
+            sb.Append(c, $" frame={f} bytes={this.frameBytes[f]}");
+            long inPhases = 0;
+            for (int i = 0; i < PhaseCount; i++)
+            {
+                inPhases += this.phaseBytes[i][f];
+                sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}={this.phaseBytes[i][f]}");
+            }
+            sb.Append(c, $" other={this.frameBytes[f] - inPhases} game_frame={this.facts[0][f]}");
+            yield return sb.ToString();
+        }
+    }
+
+    /// <summary>
+    /// One line for each of the slowest 1 % of the frames after the first <paramref name="skip"/> (at least one),
+    /// slowest first: the frame's place in the run, its whole time (loop start to loop start), each phase's time
+    /// and what is left outside them, its counters, bytes, physics steps, uploads and garbage collections of
+    /// each generation, and the engine's frame count, so the log's lines of that frame can be found.
+    /// </summary>
+    public IEnumerable<string> SlowFrames(int skip)
+    {
+        int from = Math.Clamp(skip, 0, Math.Max(0, this.frames - 1));
+        int n = this.frames - from;
+        if (n <= 0)
+        {
+            yield break;
+        }
+        int[] order = Enumerable.Range(from, n).ToArray();
+        double[] keys = order.Select(f => -this.frameMs[f]).ToArray();
+        Array.Sort(keys, order);
+        CultureInfo c = CultureInfo.InvariantCulture;
+        FramePhase[] phases = Enum.GetValues<FramePhase>();
+        for (int k = 0; k < Math.Max(1, n / 100); k++)
+        {
+            int f = order[k];
+            var sb = new StringBuilder("render-slow:");
+            sb.Append(c, $" frame={f} ms={this.frameMs[f]:0.000}");
+            double inPhases = 0;
+            for (int i = 0; i < PhaseCount; i++)
+            {
+                inPhases += this.phaseMs[i][f];
+                sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}ms={this.phaseMs[i][f]:0.000}");
+            }
+            sb.Append(c, $" otherms={this.frameMs[f] - inPhases:0.000}");
+            for (int i = 0; i < CounterNames.Length; i++)
+            {
+                sb.Append(c, $" {CounterNames[i]}={this.counters[i][f]}");
+            }
+            sb.Append(c, $" bytes={this.frameBytes[f]}");
+            for (int i = 0; i < FactNames.Length; i++)
+            {
+                sb.Append(c, $" {FactNames[i]}={this.facts[i][f]}");
+            }
+            yield return sb.ToString();
+        }
     }
 }

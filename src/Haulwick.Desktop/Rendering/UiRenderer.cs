@@ -117,37 +117,99 @@ internal sealed class UiRenderer(GpuResources gpu, FontCache fonts)
 
 /// <summary>
 /// The shipped fonts, loaded once per pixel size (sizes are rounded, to 2 px steps above 24) with
-/// the Latin-1 and Latin Extended-A characters; bilinear filtering for smooth scaling.
+/// the Latin-1 and Latin Extended-A characters; bilinear filtering for smooth scaling. A size is
+/// made as raylib's LoadFontEx makes it (the same glyphs, atlas and metrics), in two parts: the
+/// glyphs are rasterised and packed into the atlas image on any thread, and only the atlas's upload
+/// to a texture is GL work, on the window's thread. When one weight of a size is first asked for, the
+/// other weight of that size is rasterised on a worker meanwhile: the interface measures its text in
+/// the regular weight and draws its titles and buttons in the bold one, so the first frame of a screen
+/// asks for both, one after the other.
 /// </summary>
-internal sealed class FontCache(string fontDirectory) : IDisposable
+internal sealed unsafe class FontCache(string fontDirectory) : IDisposable
 {
+    /// <summary>Padding around each glyph in the atlas, as LoadFontEx has it.</summary>
+    private const int GlyphPadding = 4;
+
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2605, 0x2606, 0x2190, 0x2192, 0x2212]).ToArray();
     private readonly Dictionary<(int Size, bool Bold), Font> fonts = [];
+    private readonly Dictionary<(int Size, bool Bold), Task<Glyphs?>> rasterising = [];
+    private readonly Lazy<byte[]?> regularFile = new(() => ReadFile(Path.Combine(fontDirectory, "DejaVuSans.ttf")));
+    private readonly Lazy<byte[]?> boldFile = new(() => ReadFile(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")));
+
+    /// <summary>A size's glyphs and its packed atlas image, in raylib's memory, not yet a texture.</summary>
+    internal readonly struct Glyphs(int size, GlyphInfo* info, Rectangle* recs, int count, Raylib_cs.Image atlas)
+    {
+        public readonly int Size = size;
+        public readonly GlyphInfo* Info = info;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+        public readonly Raylib_cs.Image Atlas = atlas;
+
+        /// <summary>A hash of everything a font is made of: the atlas's pixels, each glyph's place in it, its offsets and advance.</summary>
+        public string Fingerprint()
+        {
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            hash.AppendData(new ReadOnlySpan<byte>(Atlas.Data, Raylib.GetPixelDataSize(Atlas.Width, Atlas.Height, Atlas.Format)));
+            for (int i = 0; i < Count; i++)
+            {
+                GlyphInfo g = Info[i];
+                Rectangle r = Recs[i];
+                hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([r.X, r.Y, r.Width, r.Height, g.Value, g.OffsetX, g.OffsetY, g.AdvanceX]));
+            }
+            return Convert.ToHexString(hash.GetHashAndReset());
+        }
+
+        /// <summary>Frees what was never made into a font.</summary>
+        public void Free()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Info, Count);
+            Raylib.MemFree(Recs);
+        }
+    }
 
     public Font Get(float size, bool bold)
+    {
+        int px = PixelSize(size);
+        if (this.fonts.TryGetValue((px, bold), out Font f))
+        {
+            return f;
+        }
+        Glyphs? glyphs = this.rasterising.Remove((px, bold), out Task<Glyphs?>? pending) ? pending.GetAwaiter().GetResult() : Rasterise(px, bold);
+        Prefetch(px, !bold);
+        f = glyphs is { } g ? Upload(g) : Raylib.GetFontDefault();
+        this.fonts[(px, bold)] = f;
+        return f;
+    }
+
+    /// <summary>Starts rasterising the font for text of <paramref name="size"/> on a worker, unless it is made or on the way; <see cref="Get"/> then only uploads it.</summary>
+    public void Prefetch(float size, bool bold)
+    {
+        int px = PixelSize(size);
+        if (!this.fonts.ContainsKey((px, bold)) && !this.rasterising.ContainsKey((px, bold)))
+        {
+            this.rasterising[(px, bold)] = Task.Run(() => Rasterise(px, bold));
+        }
+    }
+
+    /// <summary>The pixel size of the font that draws text of <paramref name="size"/>: rounded, to 2 px steps above 24.</summary>
+    private static int PixelSize(float size)
     {
         int px = (int)MathF.Round(size);
         if (px > 24)
         {
             px = (px + 1) / 2 * 2;
         }
-        px = Math.Clamp(px, 6, 256);
-        if (this.fonts.TryGetValue((px, bold), out Font f))
-        {
-            return f;
-        }
-        string path = Path.Combine(fontDirectory, bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
-        f = File.Exists(path) ? Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
-        if (File.Exists(path))
-        {
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        }
-        this.fonts[(px, bold)] = f;
-        return f;
+        return Math.Clamp(px, 6, 256);
     }
 
     public void Dispose()
     {
+        foreach (Task<Glyphs?> pending in this.rasterising.Values)
+        {
+            pending.GetAwaiter().GetResult()?.Free();
+        }
+        this.rasterising.Clear();
         Font fallback = Raylib.GetFontDefault();
         foreach (Font f in this.fonts.Values)
         {
@@ -157,5 +219,62 @@ internal sealed class FontCache(string fontDirectory) : IDisposable
             }
         }
         this.fonts.Clear();
+    }
+
+    private static byte[]? ReadFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The CPU half of LoadFontEx, on any thread; null when the font file is missing or unreadable (raylib's own font stands in).</summary>
+    internal Glyphs? Rasterise(int px, bool bold)
+    {
+        if ((bold ? this.boldFile : this.regularFile).Value is not { } file)
+        {
+            return null;
+        }
+        GlyphInfo* info;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            info = Raylib.LoadFontData(data, file.Length, px, codepoints, Codepoints.Length, FontType.Default);
+        }
+        if (info == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(info, &recs, Codepoints.Length, px, GlyphPadding, 0);
+        // The glyph images become cut-outs of the atlas (with alpha), as LoadFontEx leaves them.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Glyphs(px, info, recs, Codepoints.Length, atlas);
+    }
+
+    /// <summary>The GL half: the atlas becomes the font's texture, on the window's thread.</summary>
+    private static Font Upload(Glyphs g)
+    {
+        var font = new Font
+        {
+            BaseSize = g.Size,
+            GlyphCount = g.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(g.Atlas),
+            Recs = g.Recs,
+            Glyphs = g.Info,
+        };
+        Raylib.UnloadImage(g.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 }

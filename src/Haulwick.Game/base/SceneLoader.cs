@@ -1,6 +1,7 @@
 using Haulwick.Platform.Analytics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Scenes;
+using Haulwick.Platform.Storage;
 
 namespace com.Quorvan.Base;
 
@@ -45,6 +46,19 @@ public class SceneLoader : Component
     public int LevelIndex => index;
 
     public bool isRepeated => RepeatedLevel();
+
+    /// <summary>
+    /// The build index a run starts on: the scene of the stored level when <paramref name="store"/> holds one
+    /// inside a build of <paramref name="sceneCount"/> scenes, else the start-up scene (0), whose loader then
+    /// stores level 1 on a fresh install or warns of an index outside the build. Starting on the stored scene
+    /// builds only the level that is played, and its loader reports that level's start once, where a start on
+    /// scene 0 would build the start-up scene, send the player on and report the start twice.
+    /// </summary>
+    public static int StartIndex(IKeyValueStore store, int sceneCount)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.HasKey("Level") && store.GetInt("Index") is var i && i > 0 && i < sceneCount ? i : 0;
+    }
 
     /// <summary>Completes the current level and loads the next one.</summary>
     public virtual void LoadNextLevel()

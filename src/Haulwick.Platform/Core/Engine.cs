@@ -54,6 +54,8 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        // Once a process, beside everything else: a cast met first in play cannot make the runtime grow its table.
+        CastTable.Grow();
         maxStepsPerFrame = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         Random = new GameRandom(options.Seed);
         foreach (var sink in options.LogSinks)
@@ -261,8 +263,15 @@ public sealed class Engine
 
     internal void Register(Component c)
     {
-        c.CreationOrder = ++creationCounter;
         var o = c.SceneObject;
+        if (o.Scene.HeldComponents is { } held)
+        {
+            // A scene built ahead on another thread: the engine hears of its components when a load takes it.
+            held.Add(c);
+            return;
+        }
+
+        c.CreationOrder = ++creationCounter;
         if (!o.Scene.IsLive)
         {
             building.Add(c);
@@ -272,6 +281,25 @@ public sealed class Engine
         if (o.ActiveInHierarchy)
         {
             DoAwake(c);
+        }
+    }
+
+    /// <summary>
+    /// Registers the components of a scene built ahead, as they would have been registered had it been
+    /// built now: in the order they were made, with the creation numbers they would have had.
+    /// </summary>
+    internal void TakeHeldComponents(Scene scene)
+    {
+        var held = scene.HeldComponents;
+        if (held is null)
+        {
+            return;
+        }
+
+        scene.HeldComponents = null;
+        for (int i = 0; i < held.Count; i++)
+        {
+            Register(held[i]);
         }
     }
 

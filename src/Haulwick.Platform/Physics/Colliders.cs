@@ -79,6 +79,15 @@ public abstract class Collider : Component
     /// <summary>The Jitter2 shapes of this collider in its own object's frame, scaled.</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Makes now, for its object's scale <paramref name="scale"/>, what <see cref="CreateShapes"/> would spend the
+    /// most time on, so that joining the world later takes less: a scene built ahead does this on its worker.
+    /// It must not touch anything but the collider's own data.
+    /// </summary>
+    internal virtual void PrepareShapes(Vector3 scale)
+    {
+    }
+
     /// <summary>Static-only colliders (triangle meshes) refuse a body above them.</summary>
     internal virtual bool StaticOnly => false;
 
@@ -339,12 +348,17 @@ public class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] indices = [];
 
+    // The mesh made ahead by PrepareShapes, for this scale, until the shapes are made from it.
+    private TriangleMesh? prepared;
+    private Vector3 preparedScale;
+
     public Vector3[] Vertices
     {
         get => vertices;
         set
         {
             vertices = value ?? throw new ArgumentNullException(nameof(value), $"Vertices of {this} must not be null.");
+            prepared = null;
             Rebuild();
         }
     }
@@ -355,13 +369,39 @@ public class MeshCollider : Collider
         set
         {
             indices = value ?? throw new ArgumentNullException(nameof(value), $"Indices of {this} must not be null.");
+            prepared = null;
             Rebuild();
         }
     }
 
     internal override bool StaticOnly => true;
 
+    /// <summary>The triangle mesh with its neighbour links, the bulk of the cost; a bad mesh is left for <see cref="CreateShapes"/> to report.</summary>
+    internal override void PrepareShapes(Vector3 scale)
+    {
+        try
+        {
+            prepared = MakeMesh(scale);
+            preparedScale = scale;
+        }
+        catch (ArgumentException)
+        {
+            prepared = null;
+        }
+    }
+
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
+    {
+        TriangleMesh mesh = prepared is { } made && preparedScale == scale ? made : MakeMesh(scale);
+        prepared = null;
+        int count = mesh.Indices.Length;
+        for (int i = 0; i < count; i++)
+        {
+            into.Add(new TriangleShape(mesh, i));
+        }
+    }
+
+    private TriangleMesh MakeMesh(Vector3 scale)
     {
         if (indices.Length == 0 || indices.Length % 3 != 0)
         {
@@ -387,11 +427,6 @@ public class MeshCollider : Collider
             }
         }
 
-        var mesh = new TriangleMesh(v, indices, ignoreDegenerated: true);
-        int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++)
-        {
-            into.Add(new TriangleShape(mesh, i));
-        }
+        return new TriangleMesh(v, indices, ignoreDegenerated: true);
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -129,6 +131,9 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private readonly List<Vehicle> vehicles = new();
     private int nextBodyId;
 
+    // Bodies in the world made dynamic or kinematic (a body never turns static later).
+    private int nonStaticBodies;
+
     // Contacts: one arbiter per shape pair, counted per body pair.
     private readonly Dictionary<ArbiterKey, BodyPair> liveArbiters = new();
     private readonly Dictionary<BodyPair, int> pairCounts = new();
@@ -193,18 +198,26 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// helper for contact keys on the first sort of two or more, as when a coin's trigger first leaves
     /// the world with the truck in it.
     /// </summary>
-    private static class FirstInProcess
+    internal static class FirstInProcess
     {
+        private static readonly Lock Gate = new();
         private static bool done;
 
+        /// <summary>Makes it once; a second caller while the first is at it waits for it to end.</summary>
         public static void Run()
         {
-            if (done)
+            lock (Gate)
             {
-                return;
+                if (!done)
+                {
+                    Make();
+                    done = true;
+                }
             }
+        }
 
-            done = true;
+        private static void Make()
+        {
             new List<ArbiterKey> { new(2, 1), new(1, 2) }.Sort(ArbiterKeyComparer.Instance);
             using var world = new World();
             JBody ground = world.CreateRigidBody();
@@ -243,14 +256,69 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         freeNodes.EnsureCapacity(freeNodes.Count + 2 * World.DynamicTree.Proxies.Count);
     }
 
-    /// <summary>Jitter2's private free stores, by name, as the pinned version has them.</summary>
+    /// <summary>
+    /// Room for the tree's pairs of proxies whose boxes overlap (the broadphase's potential pairs). Jitter2
+    /// walks every slot of that set on every step, and its own set never has fewer than 16 384 slots, although
+    /// the busiest moments of the shipped levels (the logs thrown at the finish) hold a few hundred pairs:
+    /// the set is given this many slots instead. The set grows by itself, one doubling to its own minimum,
+    /// should it ever need more than half of them; it is brought back here once it holds a quarter or less.
+    /// </summary>
+    public const int PairRoom = 2048;
+
+    /// <summary>Keeps the tree's pair set at <see cref="PairRoom"/> slots while it holds few enough pairs; allocates only when it resizes.</summary>
+    private void KeepPairSetSmall()
+    {
+        (int slots, int count) = World.DynamicTree.HashSetInfo;
+        if (slots != PairRoom && count * 4 <= PairRoom)
+        {
+            JitterStores.ResizePairs(JitterStores.PotentialPairs(World.DynamicTree), PairRoom);
+        }
+    }
+
+    /// <summary>
+    /// Jitter2's private stores, by name, as the pinned version has them. A name that is gone throws at
+    /// the first use, which is the first world made.
+    /// </summary>
     private static class JitterStores
     {
+        private const string PairSetType = "Jitter2.Collision.PairHashSet, Jitter2";
+
+        private static readonly FieldInfo PotentialPairsField =
+            typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(nameof(DynamicTree), "potentialPairs");
+
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
         public static extern ref Stack<Island> IslandPool(World world);
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
         public static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+        public static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+        public static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
+
+        /// <summary>The tree's insertion of a leaf (balanced, as its own AddProxy inserts), without the search for the leaf's overlaps.</summary>
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddProxy")]
+        public static extern void InsertLeaf(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+        public static extern ref List<RigidBodyShape> InternalShapes(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+        public static extern void SetShapeBody(RigidBodyShape shape, JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+        public static extern float BroadphaseStepDt(World world);
+
+        /// <summary>The tree's set of potential pairs (its type is internal to Jitter2; a field of such a type has no accessor).</summary>
+        public static object PotentialPairs(DynamicTree tree) =>
+            PotentialPairsField.GetValue(tree) ?? throw new InvalidOperationException("the broadphase tree has no pair set");
+
+        /// <summary>The set's own resize: a new slot array of <paramref name="size"/> (a power of two), every pair rehashed into it.</summary>
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+        public static extern void ResizePairs([UnsafeAccessorType(PairSetType)] object set, int size);
     }
 
     public IReadOnlyList<Vehicle> Vehicles => vehicles;
@@ -270,6 +338,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         // move about; here all but a handful of its leaves never move, and it is built afresh per level.
         world.DynamicTree.EnableAutomaticOptimization = false;
         world.PreSubStep += OnPreSubStep;
+        JitterStores.ResizePairs(JitterStores.PotentialPairs(world.DynamicTree), PairRoom);
         return world;
     }
 
@@ -313,6 +382,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         Events.Clear();
         vehicles.Clear();
         movers.Clear();
+        nonStaticBodies = 0;
         staticsVersion++;
 
         FinishStartOver();
@@ -344,9 +414,79 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         {
             entry.Moves = true;
             movers.Add(entry);
+            nonStaticBodies++;
         }
 
         return entry;
+    }
+
+    /// <summary>
+    /// Adds the shapes of a static body, in order, each as <see cref="AddShape"/> would (mass kept). While
+    /// the world holds static bodies only, as it does while a level's ground, road and edge join it, a new
+    /// leaf of the broadphase tree can only overlap static leaves, which the tree filter never pairs: the
+    /// tree's search of the new leaf's overlaps is then skipped, and the rest is Jitter2's own insertion,
+    /// so the tree comes out as it would have. The tree's node store is sized for the shapes first, not
+    /// doubled again and again on the way.
+    /// </summary>
+    public void AddStaticShapes(BodyEntry body, List<RigidBodyShape> bodyShapes, int layer, string tag, bool isTrigger,
+        object? owner, List<ShapeEntry> into)
+    {
+        JBody jb = body.Body;
+        if (jb.MotionType != MotionType.Static)
+        {
+            throw new InvalidOperationException($"static shapes go on a static body; the body of {owner} is {jb.MotionType}");
+        }
+
+        DynamicTree tree = World.DynamicTree;
+        ref DynamicTree.Node[] nodes = ref JitterStores.Nodes(tree);
+        int needed = 2 * (tree.Proxies.Count + bodyShapes.Count) + 1;
+        if (nodes.Length < needed)
+        {
+            Array.Resize(ref nodes, Math.Max(needed, 2 * nodes.Length));
+        }
+
+        if (nonStaticBodies > 0)
+        {
+            for (int i = 0; i < bodyShapes.Count; i++)
+            {
+                into.Add(AddShape(body, bodyShapes[i], layer, tag, isTrigger, owner, updateMass: false));
+            }
+
+            return;
+        }
+
+        List<RigidBodyShape> attached = JitterStores.InternalShapes(jb);
+        PartitionedSet<IDynamicTreeProxy> proxies = JitterStores.Proxies(tree);
+        float dt = JitterStores.BroadphaseStepDt(World);
+        StaticsChanged(body);
+        for (int i = 0; i < bodyShapes.Count; i++)
+        {
+            RigidBodyShape shape = bodyShapes[i];
+            if (shape.RigidBody != null)
+            {
+                throw new ArgumentException($"a shape of {owner} is on a body already", nameof(bodyShapes));
+            }
+
+            var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
+            shapes[shape.ShapeId] = entry;
+            if (body.Moves)
+            {
+                body.Shapes.Add(entry);
+            }
+
+            JitterStores.SetShapeBody(shape, jb);
+            shape.UpdateWorldBoundingBox(dt);
+            // As the tree's own check: beyond this the tree's cost measure can no longer tell boxes apart.
+            if (shape.WorldBoundingBox.GetSurfaceArea() > 9.007e15f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(bodyShapes), $"a shape of {owner} is too large for the broadphase tree");
+            }
+
+            JitterStores.InsertLeaf(tree, shape, true);
+            proxies.Add(shape, jb.IsActive);
+            attached.Add(shape);
+            into.Add(entry);
+        }
     }
 
     public ShapeEntry AddShape(BodyEntry body, RigidBodyShape shape, int layer, string tag, bool isTrigger, object? owner,
@@ -418,6 +558,11 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         if (body.Moves)
         {
             movers.Remove(body);
+        }
+
+        if (body.Body.MotionType != MotionType.Static)
+        {
+            nonStaticBodies--;
         }
 
         World.Remove(body.Body);
@@ -507,6 +652,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             repairAll = false;
             World.DynamicTree.Filter = treeFilter;
         }
+
+        KeepPairSetSmall();
 
         (previousSet, overlapSet) = (overlapSet, previousSet);
         (previousList, overlapList) = (overlapList, previousList);

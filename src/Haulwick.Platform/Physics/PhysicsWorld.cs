@@ -26,6 +26,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<WheelCollider> scratchWheels = new();
 
+    /// <summary>
+    /// Makes now, on the calling thread, what the first physics world of the process makes as it is
+    /// created (see <see cref="JitterScene"/>): a host starts it on a worker while it reads its content,
+    /// so that making the engine does not wait for it. Safe to call from any thread, at any time, more than once.
+    /// </summary>
+    public static void PrepareProcess() => JitterScene.FirstInProcess.Run();
+
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
@@ -518,11 +525,7 @@ public sealed class PhysicsWorld
         entry.Body.Orientation = co.Rotation.ToJ();
         entry.Body.Friction = c.Friction;
         entry.Body.Restitution = c.Restitution;
-        for (int i = 0; i < scratchShapes.Count; i++)
-        {
-            c.Entries.Add(Scene.AddShape(entry, scratchShapes[i], co.Layer, co.Tag, c.IsTrigger, c, updateMass: false));
-        }
-
+        Scene.AddStaticShapes(entry, scratchShapes, co.Layer, co.Tag, c.IsTrigger, c, c.Entries);
         scratchShapes.Clear();
         Scene.World.ForceSleepIsland(entry.Body.Island);
         c.StaticBody = entry;
@@ -695,9 +698,7 @@ public sealed class PhysicsWorld
             long version = c.SceneObject.PoseVersion;
             if (version != c.SyncedPose)
             {
-                JBody b = c.StaticBody!.Body;
-                b.Position = c.SceneObject.Position.ToJ();
-                b.Orientation = c.SceneObject.Rotation.ToJ();
+                Place(c.StaticBody!.Body, c.SceneObject.Position, c.SceneObject.Rotation);
                 c.SyncedPose = version;
                 Scene.StaticMoved(c.StaticBody);
             }
@@ -745,8 +746,18 @@ public sealed class PhysicsWorld
     {
         SceneObject o = rb.SceneObject;
         Quaternion q = o.Rotation;
-        body.Position = (o.Position + Vector3.Transform(rb.CenterOfMassOffset, q)).ToJ();
-        body.Orientation = q.ToJ();
+        Place(body, o.Position + Vector3.Transform(rb.CenterOfMassOffset, q), q);
+    }
+
+    /// <summary>
+    /// Moves a body to a pose. Jitter2's position and orientation setters each take the body's shapes out
+    /// of the broadphase tree and put them back: the position is written first, so the tree is updated
+    /// once, for the whole pose.
+    /// </summary>
+    private static void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = position.ToJ();
+        body.Orientation = rotation.ToJ();
     }
 
     private void InsertByDepth(RigidBody rb)
@@ -852,12 +863,12 @@ public sealed class PhysicsWorld
         }
 
         // A trigger switched off (a collected coin) reports nothing more, nor does one that left.
-        if (!trigger.IsActiveAndEnabled || !trigger.Entries.Contains(triggerShape))
+        if (!trigger.IsActiveAndEnabled || !Holds(trigger.Entries, triggerShape))
         {
             return;
         }
 
-        if (enter && (!other.IsActiveAndEnabled || !other.Entries.Contains(otherShape)))
+        if (enter && (!other.IsActiveAndEnabled || !Holds(other.Entries, otherShape)))
         {
             return;
         }
@@ -868,6 +879,23 @@ public sealed class PhysicsWorld
         {
             NotifyTrigger(bodyObject, other, enter);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference. Not List.Contains: its
+    /// equality comparer for the type is made the first time the process asks, which was the first coin collected.
+    /// </summary>
+    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (ReferenceEquals(entries[i], entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void NotifyTrigger(SceneObject target, Collider other, bool enter)

@@ -40,6 +40,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>While the scene is built ahead on another thread: its components, in the order they were added, not yet known to the engine.</summary>
+    internal List<Component>? HeldComponents { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         if (!IsLoaded)

@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly List<Scene> loaded = [];
     private SceneDefinition[] build = [];
     private (int Index, LoadSceneMode Mode)? pending;
+    private AheadBuild? ahead;
 
     internal SceneManager(Engine engine) => this.engine = engine;
 
@@ -30,6 +31,12 @@ public sealed class SceneManager
     public Scene? ActiveScene { get; private set; }
 
     public bool HasPendingLoad => pending.HasValue;
+
+    /// <summary>The build index of the scene being built ahead (<see cref="BuildAhead"/>), or −1.</summary>
+    public int BuildingAhead => ahead?.Index ?? -1;
+
+    /// <summary>Loads that took a scene built ahead instead of building it.</summary>
+    public int LoadsBuiltAhead { get; private set; }
 
     public void SetBuild(params SceneDefinition[] scenes)
     {
@@ -70,8 +77,108 @@ public sealed class SceneManager
     /// </summary>
     public void LoadPendingNow() => ApplyPendingLoad();
 
+    /// <summary>
+    /// Starts building the scene at <paramref name="buildIndex"/> on a worker thread while the game plays
+    /// on, so that a later load of it takes the built scene instead of building it then. The scene is the
+    /// one that load would build (the same objects, components, poses and drawings), and nothing of it is
+    /// seen before: the engine hears of its components only when the load takes it, in the order they
+    /// were made and with the creation numbers they would have had then, and its creation steps, physics
+    /// and notifications all come at the load, on the engine's thread. A scene's build must therefore
+    /// make objects and components only (it runs beside the frames of the scene playing). Asking again
+    /// for the scene being built does nothing; asking for another drops it. It is kept over loads of
+    /// other scenes (a failed level replayed) until a load takes it or <see cref="DropBuildAhead"/>.
+    /// </summary>
+    public void BuildAhead(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= build.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"the build has {build.Length} scene(s)");
+        }
+
+        if (ahead?.Index == buildIndex)
+        {
+            return;
+        }
+
+        DropBuildAhead();
+        ahead = StartAhead(buildIndex);
+    }
+
+    // Apart from BuildAhead, whose every frame's call for the scene already being built must make no garbage:
+    // the worker's closure is made where its captured values are.
+    private AheadBuild StartAhead(int buildIndex)
+    {
+        var def = build[buildIndex];
+        var scene = new Scene(engine, def.Name, buildIndex) { IsLoaded = true, HeldComponents = [] };
+        bool drawings = engine.PreparesDrawings;
+        return new AheadBuild(buildIndex, scene, Task.Run(() =>
+        {
+            var failed = Make(def, scene);
+            PrepareAhead(scene, drawings);
+            return failed;
+        }));
+    }
+
+    /// <summary>
+    /// Drops the scene being built ahead, if any: no load takes it, and it never reaches the engine.
+    /// Returns the build's work, which may still be running; nothing it does after this is seen.
+    /// </summary>
+    public Task DropBuildAhead()
+    {
+        if (ahead is not { } dropped)
+        {
+            return Task.CompletedTask;
+        }
+
+        ahead = null;
+        return dropped.Work.ContinueWith(_ => dropped.Scene.IsLoaded = false, TaskScheduler.Default);
+    }
+
+    /// <summary>Runs a scene's build; what it threw, or null.</summary>
+    private static Exception? Make(SceneDefinition def, Scene scene)
+    {
+        try
+        {
+            def.Build(scene);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>What a load would make of a scene built ahead after building it, made on the worker: its drawings and its colliders' meshes.</summary>
+    private static void PrepareAhead(Scene scene, bool drawings)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case MeshRenderer r when drawings:
+                        r.PrepareDrawings();
+                        break;
+                    case Physics.Collider c:
+                        c.PrepareShapes(o.LossyScale);
+                        break;
+                }
+            }
+        }
+    }
+
+    private sealed record AheadBuild(int Index, Scene Scene, Task<Exception?> Work);
+
+    /// <summary>
+    /// Makes the drawings of every renderer of <paramref name="scene"/>, the renderers side by side on the
+    /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
+    /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
+    /// </summary>
     private static void PrepareDrawings(Scene scene)
     {
+        var renderers = new List<MeshRenderer>();
         foreach (var o in scene.AllObjects())
         {
             var components = o.Components;
@@ -79,10 +186,58 @@ public sealed class SceneManager
             {
                 if (components[i] is MeshRenderer r)
                 {
-                    r.PrepareDrawings();
+                    renderers.Add(r);
                 }
             }
         }
+
+        try
+        {
+            Parallel.ForEach(renderers, r => r.PrepareDrawings());
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    /// <summary>
+    /// Makes what the colliders of <paramref name="scene"/>'s active objects spend the most time on as they join
+    /// the world (<see cref="Physics.Collider.PrepareShapes"/>, which touches the collider's own data only), the
+    /// colliders side by side on the thread pool; they then join in their usual order as the scene wakes. A
+    /// collider whose preparing fails is left to make its shapes as it joins, and to report the failure there.
+    /// </summary>
+    private static void PrepareColliders(Scene scene)
+    {
+        var colliders = new List<(Physics.Collider Collider, System.Numerics.Vector3 Scale)>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Physics.Collider c)
+                {
+                    colliders.Add((c, o.LossyScale));
+                }
+            }
+        }
+
+        Parallel.ForEach(colliders, c =>
+        {
+            try
+            {
+                c.Collider.PrepareShapes(c.Scale);
+            }
+            catch (Exception)
+            {
+                // Made again, and reported, as the collider joins the world.
+            }
+        });
     }
 
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
@@ -106,16 +261,30 @@ public sealed class SceneManager
         }
 
         var def = build[request.Index];
-        var scene = new Scene(engine, def.Name, request.Index) { IsLoaded = true };
-        loaded.Add(scene);
-        ActiveScene = scene;
-        try
+        Scene scene;
+        Exception? failed;
+        if (ahead is { } built && built.Index == request.Index)
         {
-            def.Build(scene);
+            ahead = null;
+            failed = built.Work.GetAwaiter().GetResult();
+            scene = built.Scene;
+            loaded.Add(scene);
+            ActiveScene = scene;
+            engine.TakeHeldComponents(scene);
+            LoadsBuiltAhead++;
         }
-        catch (Exception e)
+        else
         {
-            engine.Log.Error($"building scene '{def.Name}' failed: {e}");
+            scene = new Scene(engine, def.Name, request.Index) { IsLoaded = true };
+            loaded.Add(scene);
+            ActiveScene = scene;
+            failed = Make(def, scene);
+            PrepareColliders(scene);
+        }
+
+        if (failed is not null)
+        {
+            engine.Log.Error($"building scene '{def.Name}' failed: {failed}");
         }
 
         engine.AwakeScene(scene);

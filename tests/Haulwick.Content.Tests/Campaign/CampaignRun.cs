@@ -29,7 +29,8 @@ internal sealed class CampaignRun : IDisposable
     private float? stoppedAt;
 
     /// <param name="levels">Stop, as <c>--levels</c> does, after this many completed levels (or the give-up rules).</param>
-    public CampaignRun(int seed, AutopilotSettings? settings = null, int firstIndex = 0, int? levels = null)
+    /// <param name="buildAhead">Build the next level while one plays, as the host does; false builds each at its change.</param>
+    public CampaignRun(int seed, AutopilotSettings? settings = null, int firstIndex = 0, int? levels = null, bool buildAhead = true)
     {
         Library = ContentLibrary.Load(ContentLibrary.ShippedFolder);
         var store = new MemoryKeyValueStore();
@@ -45,6 +46,7 @@ internal sealed class CampaignRun : IDisposable
             Levels = levels,
             GiveUpWhenStalled = true,
             Autopilot = settings ?? new AutopilotSettings(),
+            BuildAhead = buildAhead,
         });
     }
 

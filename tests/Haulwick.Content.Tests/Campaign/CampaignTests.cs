@@ -14,8 +14,9 @@ public sealed class CampaignTests(ITestOutputHelper output)
     [Fact]
     public async Task TheAutopilotWinsAllTenLevelsWithTwoStarsOrMore_ThenLevelElevenIsTheFirstSceneAgain_AndTheSeedRepeatsTheRun()
     {
-        // Two runs with the same seed side by side: each has its own engine.
-        var runs = await Task.WhenAll(Task.Run(PlayElevenLevels), Task.Run(PlayElevenLevels));
+        // Two runs with the same seed side by side, each with its own engine: one builds each next level while a
+        // level plays, as the host does, the other builds every level at its change.
+        var runs = await Task.WhenAll(Task.Run(() => PlayElevenLevels(buildAhead: true)), Task.Run(() => PlayElevenLevels(buildAhead: false)));
         using var first = runs[0];
         using var second = runs[1];
         int count = first.Library.Levels.Count;
@@ -41,13 +42,16 @@ public sealed class CampaignTests(ITestOutputHelper output)
         Assert.Contains("\"Level Complete: 11\"", lines[^1], StringComparison.Ordinal);
 
         Assert.Equal(first.Outcome(), second.Outcome());
+        // Every load after the first scene's, the wrap to the first scene after the last level too.
+        Assert.Equal(count, first.Engine.Scenes.LoadsBuiltAhead);
+        Assert.Equal(0, second.Engine.Scenes.LoadsBuiltAhead);
         output.WriteLine(first.Outcome());
     }
 
-    private static CampaignRun PlayElevenLevels()
+    private static CampaignRun PlayElevenLevels(bool buildAhead)
     {
         // The host's rules: '--levels 11', giving up after three failures in a row.
-        var run = new CampaignRun(Seed, levels: 11);
+        var run = new CampaignRun(Seed, levels: 11, buildAhead: buildAhead);
         run.RunUntil(null, maxSeconds: 4000f);
         return run;
     }

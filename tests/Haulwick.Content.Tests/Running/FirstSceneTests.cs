@@ -14,27 +14,6 @@ public sealed class FirstSceneTests
 
     private static RunSetup Setup(bool autopilot) => new() { Build = Shipped, Seed = 7, Levels = 1, Autopilot = autopilot ? new AutopilotSettings() : null };
 
-    /// <summary>Every object of the active scene, depth first, with its components and its world position's bits.</summary>
-    private static string[] Tree(Engine engine)
-    {
-        var lines = new List<string>();
-        void Walk(SceneObject o, int depth)
-        {
-            var p = o.Position;
-            lines.Add($"{new string(' ', depth)}{o.Name} [{string.Join(",", o.Components.Select(c => c.GetType().Name))}] " +
-                $"{BitConverter.SingleToUInt32Bits(p.X):x8} {BitConverter.SingleToUInt32Bits(p.Y):x8} {BitConverter.SingleToUInt32Bits(p.Z):x8}");
-            foreach (var child in o.Children)
-            {
-                Walk(child, depth + 1);
-            }
-        }
-        foreach (var root in engine.Scenes.ActiveScene!.RootObjects)
-        {
-            Walk(root, 0);
-        }
-        return [.. lines];
-    }
-
     [Fact]
     public async Task The_first_scene_loaded_on_another_thread_before_frame_1_is_the_level_frame_1_builds()
     {
@@ -48,7 +27,7 @@ public sealed class FirstSceneTests
         Assert.Equal(0, ahead.Frames);
         Assert.Equal(Shipped.Scenes[0].Name, ahead.Engine.Scenes.ActiveScene?.Name);
         Assert.False(ahead.Engine.Scenes.HasPendingLoad);
-        int built = Tree(ahead.Engine).Length;
+        int built = SceneTree.Lines(ahead.Engine).Length;
         Assert.True(built > 50, $"only {built} objects built");
 
         // Frame 1 goes on from the loaded scene (it neither loads it again nor skips the first-frame steps)
@@ -56,16 +35,57 @@ public sealed class FirstSceneTests
         var scene = ahead.Engine.Scenes.ActiveScene;
         ahead.Frame(GameRunner.HeadlessFrameTime);
         Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
-        Assert.Equal(Tree(inFrame.Engine), Tree(ahead.Engine));
+        Assert.Equal(SceneTree.Lines(inFrame.Engine), SceneTree.Lines(ahead.Engine));
         ahead.LoadFirstScene();
         Assert.Same(scene, ahead.Engine.Scenes.ActiveScene);
     }
 
-    [Fact]
-    public async Task A_run_whose_first_scene_loaded_ahead_replays_with_the_load_in_frame_1_to_the_same_end_to_the_bit()
+    /// <summary>A store as a player leaves it after reaching the level of build index <paramref name="index"/>; empty for a fresh install.</summary>
+    private static Platform.Storage.MemoryKeyValueStore Reached(int? index)
+    {
+        var store = new Platform.Storage.MemoryKeyValueStore();
+        if (index is int i)
+        {
+            store.SetInt("Level", i + 1);
+            store.SetInt("Index", i);
+        }
+        return store;
+    }
+
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    [InlineData(4, true)]
+    public async Task A_continued_start_builds_the_stored_level_alone_and_reports_its_start_once(int storedIndex, bool ahead)
+    {
+        var built = new List<string>();
+        var scenes = Shipped.Scenes.Select(d => new Platform.Scenes.SceneDefinition(d.Name, s =>
+        {
+            built.Add(d.Name);
+            d.Build(s);
+        })).ToArray();
+        var events = new Platform.Analytics.RecordingAnalytics();
+        var store = Reached(storedIndex);
+        var runner = GameRunner.Start(Setup(autopilot: true) with { Build = Shipped with { Scenes = scenes }, OpenStore = _ => store, OpenAnalytics = _ => events });
+        if (ahead)
+        {
+            await Task.Run(runner.LoadFirstScene);
+        }
+        runner.PlayHeadless(maxFrames: 3);
+
+        Assert.Equal([Shipped.Scenes[storedIndex].Name], built);
+        Assert.Equal(storedIndex, runner.Engine.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal([(Platform.Analytics.ProgressionStatus.Start, $"Level Start: {storedIndex + 1}")], events.Events);
+        Assert.Equal((storedIndex + 1, storedIndex), (store.GetInt("Level"), store.GetInt("Index")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(9)]
+    public async Task A_run_whose_first_scene_loaded_ahead_replays_with_the_load_in_frame_1_to_the_same_end_to_the_bit(int? storedIndex)
     {
         var events = new Platform.Analytics.RecordingAnalytics();
-        var recorded = GameRunner.Start(Setup(autopilot: true) with { OpenAnalytics = _ => events });
+        var recorded = GameRunner.Start(Setup(autopilot: true) with { OpenAnalytics = _ => events, OpenStore = _ => Reached(storedIndex) });
         var file = new MemoryStream();
         recorded.Record(file);
         await Task.Run(recorded.LoadFirstScene);

@@ -10,8 +10,8 @@ namespace Haulwick.Content.Tests.Running;
 /// <summary>
 /// Steady play allocates nothing: once a shipped level has loaded and the autopilot is on its way, a
 /// frame of the whole headless loop (physics, game logic, autopilot, interface) leaves no garbage,
-/// log lines written to player.log's sink, the frame written to a replay, and coins collected, flying
-/// and arriving included. Every frame measured is counted with the runtime's own counter of the bytes
+/// log lines written to player.log's sink, the frame written to a replay, the asking after the next level
+/// being built ahead (as the host plays), and coins collected, flying and arriving included. Every frame measured is counted with the runtime's own counter of the bytes
 /// this thread allocated; the measure goes on past its few hundred frames until a coin has been
 /// collected and has arrived.
 /// </summary>
@@ -47,6 +47,7 @@ public class SteadyFrameAllocationTests
             OpenStore = _ => store,
             LogSinks = [lines],
             Autopilot = new AutopilotSettings(),
+            BuildAhead = true,
         });
         // A recording of the run, as the window keeps of every run, written to nowhere.
         runner.Record(Stream.Null);

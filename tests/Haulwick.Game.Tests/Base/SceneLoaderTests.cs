@@ -109,6 +109,28 @@ public class SceneLoaderTests
         Assert.Equal(1, run.Store.GetInt("Index"));
     }
 
+    [Theory]
+    [InlineData(null, null, 0)] // a fresh install starts on the start-up scene, which stores level 1
+    [InlineData(3, null, 0)] // a level without an index reads index 0
+    [InlineData(1, 0, 0)]
+    [InlineData(3, 2, 2)]
+    [InlineData(9, 1, 1)] // after a wrap the level runs ahead of the index
+    [InlineData(4, 3, 0)] // outside the build: scene 0's loader warns and goes on there
+    [InlineData(4, -1, 0)]
+    public void StartIndex_IsTheStoredScene_WhenItIsInTheBuild(int? level, int? index, int expected)
+    {
+        var store = new MemoryKeyValueStore();
+        if (level is int l)
+        {
+            store.SetInt("Level", l);
+        }
+        if (index is int i)
+        {
+            store.SetInt("Index", i);
+        }
+        Assert.Equal(expected, SceneLoader.StartIndex(store, 3));
+    }
+
     [Fact]
     public void AdditiveLoad_IsHandledLikeAReplacingOne()
     {
