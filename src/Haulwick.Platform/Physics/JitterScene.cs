@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -129,6 +130,9 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     private readonly TriangleEdgeCollisionFilter edgeFilter = new();
     private readonly List<Vehicle> vehicles = new();
     private int nextBodyId;
+
+    // Bodies in the world made dynamic or kinematic (a body never turns static later).
+    private int nonStaticBodies;
 
     // Contacts: one arbiter per shape pair, counted per body pair.
     private readonly Dictionary<ArbiterKey, BodyPair> liveArbiters = new();
@@ -289,6 +293,25 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
         public static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+        public static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+        public static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
+
+        /// <summary>The tree's insertion of a leaf (balanced, as its own AddProxy inserts), without the search for the leaf's overlaps.</summary>
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddProxy")]
+        public static extern void InsertLeaf(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+        public static extern ref List<RigidBodyShape> InternalShapes(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+        public static extern void SetShapeBody(RigidBodyShape shape, JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+        public static extern float BroadphaseStepDt(World world);
+
         /// <summary>The tree's set of potential pairs (its type is internal to Jitter2; a field of such a type has no accessor).</summary>
         public static object PotentialPairs(DynamicTree tree) =>
             PotentialPairsField.GetValue(tree) ?? throw new InvalidOperationException("the broadphase tree has no pair set");
@@ -359,6 +382,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         Events.Clear();
         vehicles.Clear();
         movers.Clear();
+        nonStaticBodies = 0;
         staticsVersion++;
 
         FinishStartOver();
@@ -390,9 +414,79 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         {
             entry.Moves = true;
             movers.Add(entry);
+            nonStaticBodies++;
         }
 
         return entry;
+    }
+
+    /// <summary>
+    /// Adds the shapes of a static body, in order, each as <see cref="AddShape"/> would (mass kept). While
+    /// the world holds static bodies only, as it does while a level's ground, road and edge join it, a new
+    /// leaf of the broadphase tree can only overlap static leaves, which the tree filter never pairs: the
+    /// tree's search of the new leaf's overlaps is then skipped, and the rest is Jitter2's own insertion,
+    /// so the tree comes out as it would have. The tree's node store is sized for the shapes first, not
+    /// doubled again and again on the way.
+    /// </summary>
+    public void AddStaticShapes(BodyEntry body, List<RigidBodyShape> bodyShapes, int layer, string tag, bool isTrigger,
+        object? owner, List<ShapeEntry> into)
+    {
+        JBody jb = body.Body;
+        if (jb.MotionType != MotionType.Static)
+        {
+            throw new InvalidOperationException($"static shapes go on a static body; the body of {owner} is {jb.MotionType}");
+        }
+
+        DynamicTree tree = World.DynamicTree;
+        ref DynamicTree.Node[] nodes = ref JitterStores.Nodes(tree);
+        int needed = 2 * (tree.Proxies.Count + bodyShapes.Count) + 1;
+        if (nodes.Length < needed)
+        {
+            Array.Resize(ref nodes, Math.Max(needed, 2 * nodes.Length));
+        }
+
+        if (nonStaticBodies > 0)
+        {
+            for (int i = 0; i < bodyShapes.Count; i++)
+            {
+                into.Add(AddShape(body, bodyShapes[i], layer, tag, isTrigger, owner, updateMass: false));
+            }
+
+            return;
+        }
+
+        List<RigidBodyShape> attached = JitterStores.InternalShapes(jb);
+        PartitionedSet<IDynamicTreeProxy> proxies = JitterStores.Proxies(tree);
+        float dt = JitterStores.BroadphaseStepDt(World);
+        StaticsChanged(body);
+        for (int i = 0; i < bodyShapes.Count; i++)
+        {
+            RigidBodyShape shape = bodyShapes[i];
+            if (shape.RigidBody != null)
+            {
+                throw new ArgumentException($"a shape of {owner} is on a body already", nameof(bodyShapes));
+            }
+
+            var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
+            shapes[shape.ShapeId] = entry;
+            if (body.Moves)
+            {
+                body.Shapes.Add(entry);
+            }
+
+            JitterStores.SetShapeBody(shape, jb);
+            shape.UpdateWorldBoundingBox(dt);
+            // As the tree's own check: beyond this the tree's cost measure can no longer tell boxes apart.
+            if (shape.WorldBoundingBox.GetSurfaceArea() > 9.007e15f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(bodyShapes), $"a shape of {owner} is too large for the broadphase tree");
+            }
+
+            JitterStores.InsertLeaf(tree, shape, true);
+            proxies.Add(shape, jb.IsActive);
+            attached.Add(shape);
+            into.Add(entry);
+        }
     }
 
     public ShapeEntry AddShape(BodyEntry body, RigidBodyShape shape, int layer, string tag, bool isTrigger, object? owner,
@@ -464,6 +558,11 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         if (body.Moves)
         {
             movers.Remove(body);
+        }
+
+        if (body.Body.MotionType != MotionType.Static)
+        {
+            nonStaticBodies--;
         }
 
         World.Remove(body.Body);

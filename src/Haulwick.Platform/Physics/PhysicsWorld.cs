@@ -525,11 +525,7 @@ public sealed class PhysicsWorld
         entry.Body.Orientation = co.Rotation.ToJ();
         entry.Body.Friction = c.Friction;
         entry.Body.Restitution = c.Restitution;
-        for (int i = 0; i < scratchShapes.Count; i++)
-        {
-            c.Entries.Add(Scene.AddShape(entry, scratchShapes[i], co.Layer, co.Tag, c.IsTrigger, c, updateMass: false));
-        }
-
+        Scene.AddStaticShapes(entry, scratchShapes, co.Layer, co.Tag, c.IsTrigger, c, c.Entries);
         scratchShapes.Clear();
         Scene.World.ForceSleepIsland(entry.Body.Island);
         c.StaticBody = entry;
