@@ -44,6 +44,8 @@ public sealed class SceneManager
     public void SetBuild(params SceneDefinition[] scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        // A scene built ahead was built from the old list.
+        _ = DropBuildAhead();
         build = scenes.ToArray();
     }
 

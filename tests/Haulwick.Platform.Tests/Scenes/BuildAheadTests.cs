@@ -7,7 +7,7 @@ namespace Haulwick.Platform.Tests.Scenes;
 /// <summary>
 /// A scene built ahead on a worker thread while another plays: the engine hears of it only when a load
 /// takes it, and then exactly as of a scene built at that load; a build is kept until a load takes it,
-/// and one that is replaced is never seen.
+/// and one that is replaced (by another, or by a new build list) is never seen.
 /// </summary>
 public class BuildAheadTests
 {
@@ -109,5 +109,10 @@ public class BuildAheadTests
         await f.Scenes.DropBuildAhead();
         Assert.Equal(-1, f.Scenes.BuildingAhead);
         Assert.Single(f.Scenes.LoadedScenes);
+
+        // A new build list drops a scene built from the old one.
+        f.Scenes.BuildAhead(1);
+        f.Scenes.SetBuild([.. f.Scenes.Build]);
+        Assert.Equal(-1, f.Scenes.BuildingAhead);
     }
 }
