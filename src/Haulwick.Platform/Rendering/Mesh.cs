@@ -32,6 +32,9 @@ public sealed class Mesh
     private Bounds? bounds;
     private Func<Mesh>? make;
 
+    /// <summary>Held while a mesh made with WhenRead is being made; null once it is (and for any other mesh).</summary>
+    private volatile Lock? making;
+
     public Mesh()
     {
     }
@@ -52,14 +55,15 @@ public sealed class Mesh
 
     /// <summary>
     /// A mesh whose data <paramref name="make"/> makes the first time any of it is read (its arrays,
-    /// counts, bounds, version or problem); until then it holds only its name. Not for use from two
-    /// threads at once.
+    /// counts, bounds, version or problem); until then it holds only its name. It is made once even when
+    /// two threads read it first at the same time (a scene's drawings are made side by side); once made
+    /// it is, like any mesh, not for changing from one thread while another reads it.
     /// </summary>
     public static Mesh WhenRead(string name, Func<Mesh> make)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(make);
-        return new Mesh { Name = name, make = make };
+        return new Mesh { Name = name, make = make, making = new Lock() };
     }
 
     /// <summary>Whether the data is still to be made (see <see cref="WhenRead"/>).</summary>
@@ -154,11 +158,25 @@ public sealed class Mesh
     // Makes the data of a mesh made with WhenRead, once; every read of the data goes through here.
     private Mesh Made()
     {
-        if (make is { } pending)
+        if (making is { } gate)
         {
-            make = null;
-            Mesh data = pending() ?? throw new InvalidOperationException($"mesh '{Name}': its maker made nothing");
-            (vertices, normals, uvs, indices, bounds) = (data.vertices, data.normals, data.uvs, data.indices, data.bounds);
+            // Another thread reading first waits here until the data is made.
+            lock (gate)
+            {
+                if (make is { } pending)
+                {
+                    make = null;
+                    try
+                    {
+                        Mesh data = pending() ?? throw new InvalidOperationException($"mesh '{Name}': its maker made nothing");
+                        (vertices, normals, uvs, indices, bounds) = (data.vertices, data.normals, data.uvs, data.indices, data.bounds);
+                    }
+                    finally
+                    {
+                        making = null;
+                    }
+                }
+            }
         }
 
         return this;

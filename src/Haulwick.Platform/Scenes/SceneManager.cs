@@ -176,8 +176,14 @@ public sealed class SceneManager
 
     private sealed record AheadBuild(int Index, Scene Scene, Task<Exception?> Work);
 
+    /// <summary>
+    /// Makes the drawings of every renderer of <paramref name="scene"/>, the renderers side by side on the
+    /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
+    /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
+    /// </summary>
     private static void PrepareDrawings(Scene scene)
     {
+        var renderers = new List<MeshRenderer>();
         foreach (var o in scene.AllObjects())
         {
             var components = o.Components;
@@ -185,10 +191,58 @@ public sealed class SceneManager
             {
                 if (components[i] is MeshRenderer r)
                 {
-                    r.PrepareDrawings();
+                    renderers.Add(r);
                 }
             }
         }
+
+        try
+        {
+            Parallel.ForEach(renderers, r => r.PrepareDrawings());
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    /// <summary>
+    /// Makes what the colliders of <paramref name="scene"/>'s active objects spend the most time on as they join
+    /// the world (<see cref="Physics.Collider.PrepareShapes"/>, which touches the collider's own data only), the
+    /// colliders side by side on the thread pool; they then join in their usual order as the scene wakes. A
+    /// collider whose preparing fails is left to make its shapes as it joins, and to report the failure there.
+    /// </summary>
+    private static void PrepareColliders(Scene scene)
+    {
+        var colliders = new List<(Physics.Collider Collider, System.Numerics.Vector3 Scale)>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Physics.Collider c)
+                {
+                    colliders.Add((c, o.LossyScale));
+                }
+            }
+        }
+
+        Parallel.ForEach(colliders, c =>
+        {
+            try
+            {
+                c.Collider.PrepareShapes(c.Scale);
+            }
+            catch (Exception)
+            {
+                // Made again, and reported, as the collider joins the world.
+            }
+        });
     }
 
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
@@ -230,6 +284,7 @@ public sealed class SceneManager
             loaded.Add(scene);
             ActiveScene = scene;
             failed = Make(def, scene);
+            PrepareColliders(scene);
         }
 
         if (failed is not null)

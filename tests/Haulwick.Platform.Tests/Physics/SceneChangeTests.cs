@@ -22,6 +22,46 @@ public class SceneChangeTests
         return PhysicsFixture.Box(s, "box", new Vector3(boxX, 2f, 8f), Vector3.One, layer: PhysicsLayers.Default);
     }
 
+    [Theory]
+    [InlineData("indices", "must be a non-empty multiple of 3")]
+    [InlineData("index", "outside the")]
+    [InlineData("vertex", "is not a finite number")]
+    public void A_loading_scenes_colliders_join_as_each_would_alone_and_a_broken_one_is_reported_as_it_wakes(string broken, string message)
+    {
+        // The colliders' triangle meshes are made side by side as the scene loads; they join in order as it wakes.
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        var errors = new RecordingSink();
+        e.Log.AddSink(errors);
+        var grounds = new List<MeshCollider>();
+        e.Scenes.SetBuild(new SceneDefinition("a", s =>
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                grounds.Add(PhysicsFixture.Ground(s, 20f, 8, (x, z) => 0.1f * k + 0.05f * x, $"ground {k}"));
+            }
+
+            MeshCollider bad = grounds[3];
+            switch (broken)
+            {
+                case "indices":
+                    bad.Indices = bad.Indices[..^1];
+                    break;
+                case "index":
+                    bad.Indices = [.. bad.Indices[..^1], bad.Vertices.Length];
+                    break;
+                default:
+                    bad.Vertices = [.. bad.Vertices[..^1], new Vector3(float.NaN, 0f, 0f)];
+                    break;
+            }
+        }));
+        e.Scenes.LoadScene(0);
+        e.Step(1);
+
+        Assert.Equal([true, true, true, false, true, true], grounds.Select(g => g.IsSimulated));
+        Assert.Contains(errors.Lines, m => m.Contains("ground 3", StringComparison.Ordinal) && m.Contains(message, StringComparison.Ordinal));
+        Assert.Equal(5 * 8 * 8 * 2, e.Physics.Scene.ShapeCount);
+    }
+
     [Fact]
     public void A_level_change_leaves_exactly_the_new_levels_bodies_and_shapes_and_they_simulate()
     {

@@ -97,6 +97,44 @@ public class MeshTests
     }
 
     [Fact]
+    public async Task A_mesh_made_when_read_that_threads_read_first_at_once_is_made_once_and_each_reads_all_of_it()
+    {
+        var expected = Mesh.Box(new Vector3(2, 3, 4));
+        for (int round = 0; round < 20; round++)
+        {
+            int made = 0;
+            using var inMaker = new ManualResetEventSlim();
+            var mesh = Mesh.WhenRead("later box", () =>
+            {
+                Interlocked.Increment(ref made);
+                inMaker.Set();
+                // Slow enough that the other readers arrive while it is being made.
+                Thread.Sleep(2);
+                return Mesh.Box(new Vector3(2, 3, 4));
+            });
+            using var go = new ManualResetEventSlim();
+            Task<(Vector3[] Vertices, int[] Indices, Bounds Bounds)>[] readers = [.. Enumerable.Range(0, 8).Select(k => Task.Run(() =>
+            {
+                go.Wait();
+                if (k > 0)
+                {
+                    inMaker.Wait();
+                }
+                return (mesh.Vertices, mesh.Indices, mesh.Bounds);
+            }))];
+            go.Set();
+            foreach (var (vertices, indices, bounds) in await Task.WhenAll(readers))
+            {
+                Assert.Equal(expected.Vertices, vertices);
+                Assert.Equal(expected.Indices, indices);
+                Assert.Equal(expected.Bounds, bounds);
+            }
+            Assert.Equal(1, made);
+            Assert.False(mesh.IsPending);
+        }
+    }
+
+    [Fact]
     public void Replacing_an_array_of_a_mesh_made_when_read_makes_the_rest_first_and_bumps_the_version()
     {
         var box = Mesh.Box();

@@ -68,7 +68,8 @@ public class RenderingComponentTests
                 r.Mesh = Mesh.WhenRead(o.Name, Mesh.Box);
                 r.LodsWhenRead(() =>
                 {
-                    lodsMade++;
+                    // The renderers' drawings are made side by side.
+                    Interlocked.Increment(ref lodsMade);
                     return [new MeshLod(Mesh.WhenRead(o.Name + " far", Mesh.Box), 50f)];
                 });
                 renderers.Add(r);
