@@ -20,7 +20,7 @@ namespace Haulwick.RenderBench;
 /// by the autopilot for the frames asked for, and every frame's camera and every mesh's pose are
 /// written down (the triangles, materials and distance levels are the level's own). Then a window
 /// draws those frames as fast as it goes, with the game's shader sources and sky, the same shadow map (size,
-/// box round the point ahead of the camera, casters) and the same culling by view and distance,
+/// box round the point ahead of the camera, casters) and the same culling by view, distance and fog,
 /// repeated meshes instanced. It prints one line of frame times, over the frames after the first
 /// second, for comparison with the game's summary line run beside it.
 /// </summary>
@@ -334,7 +334,7 @@ internal sealed unsafe class BareDraw : IDisposable
         {
             Vector3 d = centre[k] - f.CameraPosition;
             float z = Vector3.Dot(d, fwd), r = radius[k];
-            if (d.Length() - r > f.Far || z < f.Near - r)
+            if (d.Length() - r > f.Far || z < f.Near - r || Renderer3D.LostInFog(d.Length() - r, r, rec.FogRange.X, rec.FogRange.Y))
             {
                 return false;
             }

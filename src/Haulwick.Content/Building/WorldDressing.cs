@@ -36,6 +36,21 @@ internal sealed class SharedLook(Color leaves)
 
     public Mesh Crown { get; } = Mesh.Cone(7);
     public Mesh Round { get; } = Mesh.Sphere(4, 7);
+
+    // Far drawings of the crowns, bushes and rocks: fewer slices round, the same rings. Their surfaces stray from the
+    // full ones' by 0.093 (7 slices to 5) and 0.129 (6 to 4) of the unit mesh's width, which from where each starts
+    // is under a pixel of a 1280x720 view on a middle-sized one of its kind and up to 1.6 px on the biggest, before
+    // the fog, which has taken a quarter to two thirds of a crown's contrast at 220 m.
+
+    /// <summary>A round crown or bush from 220 m: five slices, 30 triangles for 42.</summary>
+    public MeshLod[] RoundLods { get; } = [new(Mesh.Sphere(4, 5), 220f)];
+
+    /// <summary>A pine crown from 220 m: five sides, 10 triangles for 14.</summary>
+    public MeshLod[] CrownLods { get; } = [new(Mesh.Cone(5), 220f)];
+
+    /// <summary>A rock from 150 m: four slices, 24 triangles for 36.</summary>
+    public MeshLod[] RockLods { get; } = [new(Mesh.Sphere(4, 4), 150f)];
+
     public Material Stripes { get; } = new(Color.White, ProceduralTextures.Stripes) { Name = "warning stripes" };
     public Material Rail { get; } = new(new Color(0.55f, 0.4f, 0.25f), ProceduralTextures.Wood) { Name = "bridge rail" };
     public Material Stone { get; } = new(new Color(0.55f, 0.54f, 0.52f), ProceduralTextures.Dirt) { Name = "rock" };
@@ -122,6 +137,7 @@ internal static class WorldDressing
         obj.LocalScale = new Vector3(o.Size, o.Size * 0.75f, o.Size);
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = look.Rock;
+        r.Lods = look.RockLods;
         r.SharedMaterial = look.Stone;
         obj.AddComponent<ConvexHullCollider>().Points = look.Rock.Vertices;
     }
@@ -256,6 +272,7 @@ internal static class WorldDressing
                 obj.LocalScale = new Vector3(size * 1.4f, size, size * 1.2f);
                 var r = obj.AddComponent<MeshRenderer>();
                 r.Mesh = look.Rock;
+                r.Lods = look.RockLods;
                 r.SharedMaterial = look.Stone;
                 if (solid)
                 {
@@ -272,16 +289,16 @@ internal static class WorldDressing
         {
             case TreeKind.Broadleaf:
                 Part(scene, obj, "trunk", look.CrownedTrunk, look.Bark, new Vector3(0f, 1.3f, 0f), new Vector3(0.5f, 2.6f, 0.5f), look.CrownedTrunkLods);
-                Part(scene, obj, "crown", look.Round, look.Leaves, new Vector3(0f, 4.1f, 0f), new Vector3(4.4f, 3.6f, 4.4f));
-                Part(scene, obj, "crown top", look.Round, look.Leaves, new Vector3(0.6f, 5.3f, -0.4f), new Vector3(2.8f, 2.4f, 2.8f));
+                Part(scene, obj, "crown", look.Round, look.Leaves, new Vector3(0f, 4.1f, 0f), new Vector3(4.4f, 3.6f, 4.4f), look.RoundLods);
+                Part(scene, obj, "crown top", look.Round, look.Leaves, new Vector3(0.6f, 5.3f, -0.4f), new Vector3(2.8f, 2.4f, 2.8f), look.RoundLods);
                 return 3f;
             case TreeKind.Birch:
                 Part(scene, obj, "trunk", look.CrownedTrunk, look.BirchBark, new Vector3(0f, 2.2f, 0f), new Vector3(0.3f, 4.4f, 0.3f), look.CrownedTrunkLods);
-                Part(scene, obj, "crown", look.Round, look.BirchLeaves, new Vector3(0f, 5.2f, 0f), new Vector3(2.4f, 3.8f, 2.4f));
+                Part(scene, obj, "crown", look.Round, look.BirchLeaves, new Vector3(0f, 5.2f, 0f), new Vector3(2.4f, 3.8f, 2.4f), look.RoundLods);
                 return 3f;
             case TreeKind.Bush:
-                Part(scene, obj, "bush", look.Round, look.BushLeaves, new Vector3(0f, 0.55f, 0f), new Vector3(2.2f, 1.4f, 2f));
-                Part(scene, obj, "bush side", look.Round, look.BushLeaves, new Vector3(0.8f, 0.4f, 0.5f), new Vector3(1.4f, 1f, 1.3f));
+                Part(scene, obj, "bush", look.Round, look.BushLeaves, new Vector3(0f, 0.55f, 0f), new Vector3(2.2f, 1.4f, 2f), look.RoundLods);
+                Part(scene, obj, "bush side", look.Round, look.BushLeaves, new Vector3(0.8f, 0.4f, 0.5f), new Vector3(1.4f, 1f, 1.3f), look.RoundLods);
                 return 0f;
             case TreeKind.Dead:
                 Part(scene, obj, "trunk", look.Trunk, look.DeadWood, new Vector3(0f, 1.9f, 0f), new Vector3(0.35f, 3.8f, 0.35f), look.TrunkLods);
@@ -290,7 +307,7 @@ internal static class WorldDressing
                 return 3f;
             default:
                 Part(scene, obj, "trunk", look.CrownedTrunk, look.Bark, new Vector3(0f, 1.2f, 0f), new Vector3(0.4f, 2.4f, 0.4f), look.CrownedTrunkLods);
-                Part(scene, obj, "crown", look.Crown, look.Needles, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f));
+                Part(scene, obj, "crown", look.Crown, look.Needles, new Vector3(0f, 4.4f, 0f), new Vector3(3f, 5f, 3f), look.CrownLods);
                 return 3f;
         }
     }

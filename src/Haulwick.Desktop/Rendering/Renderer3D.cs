@@ -13,7 +13,7 @@ namespace Haulwick.Desktop.Rendering;
 /// Draws a frame's render list. The game's frame is left-handed (+X right, +Y up, +Z forward) and
 /// GL's is right-handed, so every matrix, the camera and the light are mirrored in X on the way
 /// in and front faces are culled instead of back faces (the mirror turns the winding round).
-/// Items outside the view or beyond the far distance are skipped; a mesh and material pair that
+/// Items outside the view, beyond the far distance, or small and lost in the fog (<see cref="LostInFog"/>) are skipped; a mesh and material pair that
 /// appears <see cref="InstancingThreshold"/> times or more is drawn in one instanced call. An item
 /// is drawn at the distance level its distance picks (<see cref="RenderItem.MeshAt"/>), and with the
 /// lit shaders that leave out the shadow term when it lies wholly outside the shadow map's box.
@@ -103,7 +103,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
-            if (dist > far || !frustum.Intersects(item.Centre, item.Radius))
+            if (dist > far || LostInFog(dist, item.Radius, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
             {
                 Stats.Culled++;
                 continue;
@@ -274,6 +274,19 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
+    /// Whether an item smaller than <see cref="BigRadius"/> is lost in the fog: the nearest point of its bounding sphere
+    /// (<paramref name="distance"/> from the camera) is at or beyond the fog's end as the lit shaders take it, so every
+    /// fragment of it would come out in the fog's colour alone, as the fogged ground round it and the sky at the horizon
+    /// do. Such items are not drawn: on the heavier levels they are a tenth of the triangles and a few of the draws.
+    /// Bigger items (ground, road and edge pieces) are always drawn, so the land's outline against the sky stays.
+    /// </summary>
+    public static bool LostInFog(float distance, float radius, float fogStart, float fogEnd) =>
+        radius < BigRadius && distance >= FogEnd(fogStart, fogEnd);
+
+    /// <summary>The distance at which the lit shaders' fog is complete: the fog's end, at least a centimetre past its start.</summary>
+    public static float FogEnd(float fogStart, float fogEnd) => MathF.Max(fogEnd, fogStart + 0.01f);
+
+    /// <summary>
     /// Whether a bounding sphere may reach into the shadow map's box: the box is the square of
     /// <see cref="ShadowMap.HalfExtent"/> round the focus across the light, so a sphere wholly further
     /// than its half diagonal from the light's line through the focus cannot be shadowed at any point.
@@ -427,7 +440,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(s.Shader, s.Ambient, Rgb(view.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.ViewPos, ToGl(view.CameraPosition), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.FogColor, Rgb(view.Fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(view.FogStart, MathF.Max(view.FogEnd, view.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(view.FogStart, FogEnd(view.FogStart, view.FogEnd)), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s.Shader, s.ShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows && this.shadows is not null)
         {

@@ -698,9 +698,7 @@ public sealed class PhysicsWorld
             long version = c.SceneObject.PoseVersion;
             if (version != c.SyncedPose)
             {
-                JBody b = c.StaticBody!.Body;
-                b.Position = c.SceneObject.Position.ToJ();
-                b.Orientation = c.SceneObject.Rotation.ToJ();
+                Place(c.StaticBody!.Body, c.SceneObject.Position, c.SceneObject.Rotation);
                 c.SyncedPose = version;
                 Scene.StaticMoved(c.StaticBody);
             }
@@ -748,8 +746,18 @@ public sealed class PhysicsWorld
     {
         SceneObject o = rb.SceneObject;
         Quaternion q = o.Rotation;
-        body.Position = (o.Position + Vector3.Transform(rb.CenterOfMassOffset, q)).ToJ();
-        body.Orientation = q.ToJ();
+        Place(body, o.Position + Vector3.Transform(rb.CenterOfMassOffset, q), q);
+    }
+
+    /// <summary>
+    /// Moves a body to a pose. Jitter2's position and orientation setters each take the body's shapes out
+    /// of the broadphase tree and put them back: the position is written first, so the tree is updated
+    /// once, for the whole pose.
+    /// </summary>
+    private static void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = position.ToJ();
+        body.Orientation = rotation.ToJ();
     }
 
     private void InsertByDepth(RigidBody rb)

@@ -141,6 +141,43 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Crowns, bushes and rocks are drawn with fewer slices from far enough away that, on the biggest of each
+    /// mesh on the level, the far drawing's surface strays from the full one's by about a pixel of a 1280×720
+    /// view once the fog at that distance has dimmed it (at most 1.2 px of contrast left; the typical one of
+    /// a kind, at the middle of the level's sizes, at most 1 px before the fog). Each far drawing has at most
+    /// three quarters of the triangles.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void Trees_FarCrownsAndRocks_StayWithinAboutAPixelOfTheFullOnes(int index)
+    {
+        var world = new LevelWorld();
+        var built = world.Load(index);
+        var parts = world.Engine.FindAll<MeshRenderer>()
+            .Where(r => r.Mesh!.Name.StartsWith("sphere", StringComparison.Ordinal) || r.Mesh.Name.StartsWith("cone", StringComparison.Ordinal))
+            .Where(r => r.SceneObject.Name is "crown" or "crown top" or "bush" or "bush side" or "stone").ToList();
+        Assert.NotEmpty(parts);
+        float pixelPerMetre = 720f / (2f * MathF.Tan(built.Camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        var sky = built.Definition.Sky;
+        foreach (var group in parts.GroupBy(r => r.Mesh!))
+        {
+            MeshLod lod = Assert.Single(group.First().Lods);
+            Assert.All(group, r => Assert.Same(lod.Mesh, Assert.Single(r.Lods).Mesh));
+            Assert.True(lod.Mesh.TriangleCount * 4 <= group.Key.TriangleCount * 3, $"the far {group.Key.Name} has {lod.Mesh.TriangleCount} triangles of {group.Key.TriangleCount}");
+            float unit = SurfaceDistance.Between(group.Key, lod.Mesh, 0.5f).Distance;
+            var widths = group.Select(r => MathF.Max(new Vector3(r.SceneObject.LocalToWorld.M11, r.SceneObject.LocalToWorld.M12, r.SceneObject.LocalToWorld.M13).Length(),
+                new Vector3(r.SceneObject.LocalToWorld.M31, r.SceneObject.LocalToWorld.M32, r.SceneObject.LocalToWorld.M33).Length())).Order().ToList();
+            float fog = Math.Clamp((lod.From - sky.FogStart) / (sky.FogEnd - sky.FogStart), 0f, 1f);
+            float typical = unit * widths[widths.Count / 2] / lod.From * pixelPerMetre, biggest = unit * widths[^1] / lod.From * pixelPerMetre;
+            output.WriteLine($"{group.Key.Name} x{group.Count()}: strays {unit:0.000} of a unit; from {lod.From} m typical {typical:0.00} px, biggest {biggest:0.00} px, fog {fog:0.00}");
+            Assert.True(typical <= 1f, $"the far {group.Key.Name} strays {typical:0.00} px on a typical one at {lod.From} m");
+            Assert.True(biggest * (1f - fog) <= 1.2f, $"the far {group.Key.Name} strays {biggest:0.00} px on the biggest at {lod.From} m, {1f - fog:0.00} of it through the fog");
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(9)]
