@@ -37,6 +37,9 @@ public static class HostProgram
             Console.Error.WriteLine($"error: option '--record': {recordProblem}");
             return ExitBadArguments;
         }
+        // What the first engine of the process makes once (Jitter2's first world and sweep) is made beside the
+        // content's reading, not after it.
+        _ = Task.Run(Haulwick.Platform.Physics.PhysicsWorld.PrepareProcess);
         if (o.Headless)
         {
             Started headless = Start(o, Task.FromResult(true), window: false);
@@ -51,8 +54,6 @@ public static class HostProgram
         // The content, the replay and the session are made on a worker while this thread opens the window and
         // its GL context does its first work; the worker takes the data folder only once the display is known good.
         var displayGood = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        // What the first engine of the process makes once is made beside the content's reading, not after it.
-        _ = Task.Run(Haulwick.Platform.Physics.PhysicsWorld.PrepareProcess);
         Task<Started> starting = Task.Run(() => Start(o, displayGood.Task, window: true));
         if (DisplayCheck.Problem() is { } displayProblem)
         {

@@ -185,6 +185,7 @@ internal sealed class WindowHost
                 speakers?.Pump();
                 rs.End(FramePhase.Tick);
                 rs.GameFrame = (int)engine.Time.FrameCount;
+                rs.GameMilliseconds = (int)(engine.Time.Clock * 1000);
                 rs.PhysicsSteps = (int)(engine.Time.PhysicsStepCount - stepsBefore);
 
                 Raylib.BeginDrawing();

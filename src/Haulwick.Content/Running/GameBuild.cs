@@ -14,14 +14,16 @@ public sealed record GameBuild(SceneDefinition[] Scenes, bool HasLevels, Func<Sc
 
     /// <summary>
     /// The levels of a library in build order; the autopilot follows each level's road centre line
-    /// (which runs from the truck's start), slowing for its hazards (given from the road's start).
+    /// (which runs from the truck's start), slowing for its hazards (given from the road's start). A
+    /// level's route is worked out when the autopilot first asks for it, from any thread: a run the
+    /// autopilot does not drive never works one out.
     /// </summary>
     public static GameBuild FromLibrary(ContentLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
-        AutopilotRoute[] routes = [.. library.Levels.Select(AutopilotRoute.FromLevel)];
+        Lazy<AutopilotRoute>[] routes = [.. library.Levels.Select(level => new Lazy<AutopilotRoute>(() => AutopilotRoute.FromLevel(level)))];
         return new GameBuild(library.ToBuild(), library.Levels.Count > 0,
-            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex] : null)
+            scene => scene.BuildIndex >= 0 && scene.BuildIndex < routes.Length ? routes[scene.BuildIndex].Value : null)
         {
             Files = library.FileHashes,
         };

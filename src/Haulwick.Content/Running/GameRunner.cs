@@ -313,12 +313,14 @@ public sealed class GameRunner
 
     /// <summary>
     /// Once a level has loaded (no load is waiting), starts building the scene that follows it in the
-    /// build list, the one a win goes on to (after the last, the first scene again).
+    /// build list, the one a win goes on to (after the last, the first scene again); not when the next
+    /// win ends the run (<see cref="RunSetup.Levels"/>), as nothing would play it.
     /// </summary>
     private void BuildNextAhead()
     {
         var scenes = Engine.Scenes;
-        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active)
+        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active
+            || Setup.Levels is int n && Progress.Completed + 1 >= n)
         {
             return;
         }

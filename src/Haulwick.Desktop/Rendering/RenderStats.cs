@@ -52,6 +52,8 @@ internal sealed class RenderStats
     private readonly int[][] facts;
     private readonly int[] gcCounts = new int[3];
     private readonly long[] phaseStart;
+    private readonly double[] phaseCpuStart;
+    private readonly double[][] phaseCpuMs;
     private readonly long[] allocStart;
     private readonly long[] allocBytes;
     private int frames;
@@ -85,6 +87,12 @@ internal sealed class RenderStats
             this.facts[i] = new int[Capacity];
         }
         phaseStart = new long[PhaseCount];
+        this.phaseCpuStart = new double[PhaseCount];
+        this.phaseCpuMs = new double[PhaseCount][];
+        for (int i = 0; i < PhaseCount; i++)
+        {
+            this.phaseCpuMs[i] = new double[Capacity];
+        }
         allocStart = new long[PhaseCount];
         allocBytes = new long[PhaseCount];
     }
@@ -108,10 +116,13 @@ internal sealed class RenderStats
         ["items", "culled", "draw_calls", "instanced_batches", "instances", "triangles", "shadow_casters", "shadow_draws", "shadow_triangles", "ui_commands"];
 
     /// <summary>What the slow-frame lines tell of a frame besides its counters: see <see cref="SlowFrames"/>.</summary>
-    private static readonly string[] FactNames = ["game_frame", "steps", "uploads", "gc0", "gc1", "gc2"];
+    private static readonly string[] FactNames = ["game_frame", "game_ms", "steps", "uploads", "gc0", "gc1", "gc2"];
 
     /// <summary>The engine's frame count in the frame's tick, for finding the frame in the log.</summary>
     public int GameFrame;
+
+    /// <summary>The game clock after the frame's tick, milliseconds.</summary>
+    public int GameMilliseconds;
 
     /// <summary>Physics steps the frame's tick ran.</summary>
     public int PhysicsSteps;
@@ -136,6 +147,7 @@ internal sealed class RenderStats
     public void Begin(FramePhase phase)
     {
         phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+        this.phaseCpuStart[(int)phase] = ThreadClock.Milliseconds();
         allocStart[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -144,6 +156,7 @@ internal sealed class RenderStats
         if (this.frames < Capacity)
         {
             phaseMs[(int)phase][this.frames] += Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
+            this.phaseCpuMs[(int)phase][this.frames] += ThreadClock.Milliseconds() - this.phaseCpuStart[(int)phase];
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart[(int)phase];
             this.phaseBytes[(int)phase][this.frames] += bytes;
             // Past the warm-up only, so the loads of the first frames do not count (see Report).
@@ -181,12 +194,13 @@ internal sealed class RenderStats
             this.frameMs[f] = frameMilliseconds;
             this.frameBytes[f] = frameBytes;
             this.facts[0][f] = GameFrame;
-            this.facts[1][f] = PhysicsSteps;
-            this.facts[2][f] = Uploads;
+            this.facts[1][f] = GameMilliseconds;
+            this.facts[2][f] = PhysicsSteps;
+            this.facts[3][f] = Uploads;
             for (int g = 0; g < gcCounts.Length; g++)
             {
                 int now = GC.CollectionCount(g);
-                this.facts[3 + g][f] = now - gcCounts[g];
+                this.facts[4 + g][f] = now - gcCounts[g];
                 gcCounts[g] = now;
             }
             this.counters[0][f] = Items;
@@ -231,14 +245,34 @@ internal sealed class RenderStats
             Array.Sort(values);
             sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}ms={values[n / 2]:0.000}/{values[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
         }
+        double[] cpu = new double[n];
+        for (int f = from; f < this.frames; f++)
+        {
+            for (int i = 0; i < PhaseCount; i++)
+            {
+                cpu[f - from] += this.phaseCpuMs[i][f];
+            }
+        }
+        Array.Sort(cpu);
+        sb.Append(c, $" cpums={cpu[n / 2]:0.000}/{cpu[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
         for (int i = 0; i < PhaseCount; i++)
         {
             sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_bytes={allocBytes[i] / Math.Max(n, 1)}");
         }
         sb.Append(c, $" allocating_frames={allocatingFrames} most_frame_bytes={mostFrameBytes} all_threads_bytes={(allThreadsEnd - allThreadsStart) / Math.Max(n, 1)}");
         sb.Append(c, $" first_frame_s={FirstFrameSeconds:0.000}");
-        sb.Append(" (counters median/max, phases median/p99 ms, bytes a frame after the warm-up;" +
-            " frames after the warm-up that allocated on the main thread, the most one did, every thread's bytes a frame)");
+        for (int g = 0; g < 3; g++)
+        {
+            int frames = 0;
+            for (int f = from; f < this.frames; f++)
+            {
+                frames += this.facts[4 + g][f] > 0 ? 1 : 0;
+            }
+            sb.Append(c, $" gc{g}_frames={frames}");
+        }
+        sb.Append(" (counters median/max, phases median/p99 ms, the main thread's processor time in them median/p99 ms, bytes a frame after the warm-up;" +
+            " frames after the warm-up that allocated on the main thread, the most one did, every thread's bytes a frame;" +
+            " frames after the warm-up in which a collection of each generation happened)");
         return sb.ToString();
     }
 
@@ -303,6 +337,12 @@ internal sealed class RenderStats
                 sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}ms={this.phaseMs[i][f]:0.000}");
             }
             sb.Append(c, $" otherms={this.frameMs[f] - inPhases:0.000}");
+            double cpu = 0;
+            for (int i = 0; i < PhaseCount; i++)
+            {
+                cpu += this.phaseCpuMs[i][f];
+            }
+            sb.Append(c, $" cpu_ms={cpu:0.000} cpu_scene_ms={this.phaseCpuMs[(int)FramePhase.Scene][f]:0.000} cpu_present_ms={this.phaseCpuMs[(int)FramePhase.Present][f]:0.000}");
             for (int i = 0; i < CounterNames.Length; i++)
             {
                 sb.Append(c, $" {CounterNames[i]}={this.counters[i][f]}");

@@ -219,6 +219,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         private static void Make()
         {
             new List<ArbiterKey> { new(2, 1), new(1, 2) }.Sort(ArbiterKeyComparer.Instance);
+            RehearseOverlaps();
             using var world = new World();
             JBody ground = world.CreateRigidBody();
             ground.MotionType = MotionType.Static;
@@ -230,6 +231,30 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             box.Velocity = new JVector(0f, -60f, 0f);
             box.EnableCcd = true;
             world.Step(0.02f, multiThread: false);
+        }
+
+        /// <summary>
+        /// What the first trigger overlap of a process does with the overlap and contact bookkeeping, on collections
+        /// of the same kinds: the runtime compiles their code for these struct types the first time it runs
+        /// (no ahead-of-time image holds it), which was 3–4 ms on the game's thread as the first coin was collected.
+        /// </summary>
+        private static void RehearseOverlaps()
+        {
+            var set = new HashSet<ShapePair>(EqualityComparer<ShapePair>.Create((_, _) => true, _ => 0));
+            var list = new List<ShapePair>();
+            ShapePair pair = default;
+            if (set.Add(pair) && set.Contains(pair))
+            {
+                list.Add(pair);
+            }
+            _ = list[0];
+            list.RemoveAt(0);
+            set.Remove(pair);
+            new List<(BodyPair Pair, int StepsLeft)>().Clear();
+            new List<ArbiterKey>().Clear();
+            foreach (KeyValuePair<ArbiterKey, BodyPair> _ in new Dictionary<ArbiterKey, BodyPair>())
+            {
+            }
         }
     }
 

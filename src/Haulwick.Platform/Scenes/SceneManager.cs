@@ -35,12 +35,17 @@ public sealed class SceneManager
     /// <summary>The build index of the scene being built ahead (<see cref="BuildAhead"/>), or −1.</summary>
     public int BuildingAhead => ahead?.Index ?? -1;
 
+    /// <summary>The work of the build ahead (done when there is none), for a test to wait on.</summary>
+    internal Task BuildAheadWork => ahead?.Work ?? Task.CompletedTask;
+
     /// <summary>Loads that took a scene built ahead instead of building it.</summary>
     public int LoadsBuiltAhead { get; private set; }
 
     public void SetBuild(params SceneDefinition[] scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        // A scene built ahead was built from the old list.
+        _ = DropBuildAhead();
         build = scenes.ToArray();
     }
 

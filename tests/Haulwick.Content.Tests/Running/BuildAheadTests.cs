@@ -66,8 +66,8 @@ public sealed class BuildAheadTests
 
         Assert.Equal(0, atChange.Scenes.LoadsBuiltAhead);
         Assert.Equal(1, ahead.Scenes.LoadsBuiltAhead);
-        // The level after it is being built already.
-        Assert.Equal(2, ahead.Scenes.BuildingAhead);
+        // Its win ends the run ('--levels 2'): nothing is built for after it.
+        Assert.Equal(-1, ahead.Scenes.BuildingAhead);
         Assert.Equal(atChange.Runner.Frames, ahead.Runner.Frames);
         string[] tree = SceneTree.Lines(atChange.Engine);
         Assert.True(tree.Length > 50, $"only {tree.Length} objects built");
@@ -79,8 +79,16 @@ public sealed class BuildAheadTests
         Assert.Equal(end, ahead.End());
         Assert.Equal(atChange.Events.Events, ahead.Events.Events);
         Assert.Equal(atChange.Log.Lines, ahead.Log.Lines);
-        // The run's end drops the build of the level after the last one played.
-        Assert.Equal(-1, ahead.Scenes.BuildingAhead);
+    }
+
+    [Fact]
+    public void While_a_level_plays_the_next_one_in_the_build_list_is_built_and_the_run_s_end_drops_it()
+    {
+        var run = new Run(buildAhead: true, levels: 5);
+        run.PlayUntilLoaded(1);
+        Assert.Equal(2, run.Scenes.BuildingAhead);
+        run.Runner.End();
+        Assert.Equal(-1, run.Scenes.BuildingAhead);
     }
 
     [Fact]
@@ -112,7 +120,7 @@ public sealed class BuildAheadTests
     [Fact]
     public void A_scene_whose_build_fails_when_built_ahead_reports_the_failure_at_its_load_as_a_build_at_the_change_does()
     {
-        // A one-level build whose second scene throws part-way: what it made before the throw still loads.
+        // A build whose second scene throws part-way: what it made before the throw still loads.
         var level = Shipped.Scenes[0];
         var build = new GameBuild(
             [level, new SceneDefinition("broken", s =>
@@ -122,8 +130,8 @@ public sealed class BuildAheadTests
             })],
             HasLevels: true,
             Shipped.Routes);
-        var atChange = new Run(buildAhead: false, build, levels: 1);
-        var ahead = new Run(buildAhead: true, build, levels: 1);
+        var atChange = new Run(buildAhead: false, build, levels: 2);
+        var ahead = new Run(buildAhead: true, build, levels: 2);
         atChange.Runner.PlayHeadless(maxFrames: 60);
         ahead.Runner.PlayHeadless(maxFrames: 60);
         Assert.Equal(1, ahead.Scenes.BuildingAhead);
