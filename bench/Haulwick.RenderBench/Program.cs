@@ -364,7 +364,7 @@ internal sealed unsafe class BareDraw : IDisposable
             Raylib.SetShaderValue(s, l[3], new Vector3(rec.Ambient.R, rec.Ambient.G, rec.Ambient.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l[4], Gl(f.CameraPosition), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l[5], new Vector3(rec.Fog.R, rec.Fog.G, rec.Fog.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[6], rec.FogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, l[6], Renderer3D.FogRange(rec.FogRange.X, rec.FogRange.Y), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, l[7], 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, l[8], ShadowUnit, ShaderUniformDataType.Int);
             Raylib.SetShaderValueMatrix(s, l[9], lightVP);

@@ -286,6 +286,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>The distance at which the lit shaders' fog is complete: the fog's end, at least a centimetre past its start.</summary>
     public static float FogEnd(float fogStart, float fogEnd) => MathF.Max(fogEnd, fogStart + 0.01f);
 
+    /// <summary>The lit shaders' <c>fogRange</c>: the fog's start and one over the distance to <see cref="FogEnd"/>, so a fragment multiplies rather than divides.</summary>
+    public static Vector2 FogRange(float fogStart, float fogEnd) => new(fogStart, 1f / (FogEnd(fogStart, fogEnd) - fogStart));
+
     /// <summary>
     /// Whether a bounding sphere may reach into the shadow map's box: the box is the square of
     /// <see cref="ShadowMap.HalfExtent"/> round the focus across the light, so a sphere wholly further
@@ -440,7 +443,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(s.Shader, s.Ambient, Rgb(view.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.ViewPos, ToGl(view.CameraPosition), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.FogColor, Rgb(view.Fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(view.FogStart, FogEnd(view.FogStart, view.FogEnd)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, FogRange(view.FogStart, view.FogEnd), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s.Shader, s.ShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows && this.shadows is not null)
         {

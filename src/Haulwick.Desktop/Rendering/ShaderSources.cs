@@ -50,7 +50,7 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragLightPos;
+        out vec3 fragLightPos;
         void main()
         {
         #ifdef INSTANCED
@@ -64,7 +64,8 @@ internal static class ShaderSources
         #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragLightPos = lightVP * world;
+            // The light's box is orthographic: w comes out 1, so the fragment stage need not divide by it.
+            fragLightPos = (lightVP * world).xyz;
         }
         """;
 
@@ -81,7 +82,7 @@ internal static class ShaderSources
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragLightPos;
+        in vec3 fragLightPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -89,7 +90,7 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogRange; // where the fog starts, and one over the distance over which it thickens to full
         out vec4 finalColor;
 
         #ifdef SHADOWED
@@ -98,7 +99,7 @@ internal static class ShaderSources
 
         float shadowFactor(vec3 n)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec3 p = fragLightPos * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -lightDir)), 0.0008);
             // One compare lookup: the map compares and blends the 2x2 texels round the point itself
@@ -120,7 +121,7 @@ internal static class ShaderSources
         #endif
             vec3 lit = base.rgb * (ambient + lightColor * diffuse * shade);
             float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
         }
         """;
