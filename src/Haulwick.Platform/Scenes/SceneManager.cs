@@ -118,8 +118,14 @@ public sealed class SceneManager
         bool drawings = engine.PreparesDrawings;
         return new AheadBuild(buildIndex, scene, Task.Run(() =>
         {
+            // What the load makes of a scene after building it, made here: its colliders' meshes and its drawings.
             var failed = Make(def, scene);
-            PrepareAhead(scene, drawings);
+            PrepareColliders(scene);
+            if (drawings)
+            {
+                PrepareDrawings(scene);
+            }
+
             return failed;
         }));
     }
@@ -150,27 +156,6 @@ public sealed class SceneManager
         catch (Exception e)
         {
             return e;
-        }
-    }
-
-    /// <summary>What a load would make of a scene built ahead after building it, made on the worker: its drawings and its colliders' meshes.</summary>
-    private static void PrepareAhead(Scene scene, bool drawings)
-    {
-        foreach (var o in scene.AllObjects())
-        {
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                switch (components[i])
-                {
-                    case MeshRenderer r when drawings:
-                        r.PrepareDrawings();
-                        break;
-                    case Physics.Collider c:
-                        c.PrepareShapes(o.LossyScale);
-                        break;
-                }
-            }
         }
     }
 
