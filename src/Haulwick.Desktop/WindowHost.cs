@@ -49,7 +49,7 @@ internal sealed class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowSettings.OpenFlags(settings));
-        Task<Haulwick.Platform.Rendering.TextureData[]> pixels = GpuResources.GenerateTextures();
+        Task<MipChain[]> pixels = GpuResources.GenerateTextures();
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
