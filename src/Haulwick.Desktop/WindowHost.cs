@@ -133,6 +133,8 @@ internal sealed class WindowHost
             window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
+            // The lit and shadow shaders compiled for every state the frames draw in while the first scene loads.
+            ShaderWarmUp.Run(gpu, window.ShadowSize, window.Renderer!.RenderScale, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             firstScene.GetAwaiter().GetResult();
             PrefetchFonts(engine);
             engine.Ui.MeasureText = ui.Measure;
