@@ -279,6 +279,62 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         // A leaf leaving frees its node and its parent's.
         Stack<int> freeNodes = JitterStores.FreeNodes(World.DynamicTree);
         freeNodes.EnsureCapacity(freeNodes.Count + 2 * World.DynamicTree.Proxies.Count);
+        MakeRoomForJoins();
+    }
+
+    /// <summary>
+    /// Room a body keeps for its links to other bodies (one per contact or constraint with a body that
+    /// moves) and for its contacts: more than a log in a pile or the truck under its load has in the
+    /// shipped levels.
+    /// </summary>
+    public const int LinkRoom = 32;
+
+    // The bodies made and the bodies that move when the room for joins was last made.
+    private int joinRoomBodyId = -1;
+    private int joinRoomMovers = -1;
+
+    /// <summary>
+    /// Makes room in Jitter2's islands and bodies for bodies coming together in play. When two islands
+    /// join, Jitter2 files every body of the smaller one in the larger one's set and links the two bodies
+    /// in their lists; those sets and lists grow one step at a time, whenever an island or a body holds more
+    /// than it ever has, which in play is at a random moment (a log rolling against another). Every island,
+    /// in use or pooled, gets room for every body that moves, and every body <see cref="LinkRoom"/> links
+    /// and contacts. Islands are only made for bodies that join, so this walks the world only after a
+    /// body joined or a body started to move (at a load); otherwise it costs two comparisons.
+    /// </summary>
+    private void MakeRoomForJoins()
+    {
+        if (joinRoomBodyId == nextBodyId && joinRoomMovers >= nonStaticBodies)
+        {
+            return;
+        }
+
+        joinRoomBodyId = nextBodyId;
+        joinRoomMovers = nonStaticBodies;
+        int islandRoom = Math.Max(1, nonStaticBodies);
+        var islands = World.Islands;
+        for (int i = 0; i < islands.Count; i++)
+        {
+            JitterStores.IslandBodies(islands[i]).EnsureCapacity(islandRoom);
+        }
+
+        foreach (Island island in JitterStores.IslandPool(World))
+        {
+            JitterStores.IslandBodies(island).EnsureCapacity(islandRoom);
+        }
+
+        var bodies = World.RigidBodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody body = bodies[i];
+            List<JBody> links = JitterStores.Connections(body);
+            if (links.Capacity < LinkRoom)
+            {
+                links.Capacity = LinkRoom;
+            }
+
+            JitterStores.Contacts(body).EnsureCapacity(LinkRoom);
+        }
     }
 
     /// <summary>
@@ -314,6 +370,15 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
         public static extern ref Stack<Island> IslandPool(World world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+        public static extern ref HashSet<JBody> IslandBodies(Island island);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+        public static extern ref List<JBody> Connections(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+        public static extern ref HashSet<Arbiter> Contacts(JBody body);
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
         public static extern ref Stack<int> FreeNodes(DynamicTree tree);

@@ -46,6 +46,75 @@ public class SteadyStepAllocationTests
         Assert.True(t.Root.Position.Z > 60f, $"the truck got only to z = {t.Root.Position.Z:F1}");
         Assert.Equal(0L, allocated);
     }
+
+    /// <summary>
+    /// Bodies coming together join their islands in Jitter2, which files every body of the smaller island
+    /// in the larger one and links the two bodies: sets and lists that grow whenever an island or a body
+    /// holds more than it ever has, and islands are pooled and handed out again in no fixed order. Rows of
+    /// boxes at rest, each row's first box sent into the next, join into islands of up to six boxes; the
+    /// boxes are put back apart (their islands split) and the same pushes, measured, join them again: the
+    /// contacts are no more than before, but the islands they join into are other ones.
+    /// </summary>
+    [Fact]
+    public void Islands_joining_again_allocate_nothing()
+    {
+        const int rows = 4;
+        const int perRow = 6;
+        var boxes = new List<RigidBody>();
+        Engine e = PhysicsFixture.Build(s =>
+        {
+            PhysicsFixture.Ground(s, 200f, 4);
+            for (int r = 0; r < rows; r++)
+            {
+                for (int i = 0; i < perRow; i++)
+                {
+                    boxes.Add(PhysicsFixture.Box(s, $"box {r}.{i}", RestPosition(r, i), Vector3.One));
+                }
+            }
+        });
+        e.Seconds(1f);
+        int islandsAtRest = e.Physics.Scene.World.Islands.Count;
+        PushRows();
+        for (int k = 0; k < boxes.Count; k++)
+        {
+            boxes[k].SceneObject.Position = RestPosition(k / perRow, k % perRow);
+            boxes[k].SceneObject.Rotation = Quaternion.Identity;
+            boxes[k].LinearVelocity = Vector3.Zero;
+            boxes[k].AngularVelocity = Vector3.Zero;
+        }
+
+        e.Seconds(1f);
+        Assert.Equal(islandsAtRest, e.Physics.Scene.World.Islands.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int fewestIslands = PushRows();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(islandsAtRest >= rows * perRow, $"the boxes at rest were {islandsAtRest} islands");
+        Assert.True(fewestIslands <= islandsAtRest - rows * 2,
+            $"the pushes joined too few islands: {islandsAtRest} at rest, {fewestIslands} at the fewest");
+        Assert.Equal(0L, allocated);
+
+        static Vector3 RestPosition(int row, int i) => new(row * 6f, 0.5f, i * 1.2f);
+
+        // Sends each row's first box into the row, one row after another; the fewest islands seen.
+        int PushRows()
+        {
+            int fewest = int.MaxValue;
+            for (int frame = 0; frame < 240; frame++)
+            {
+                if (frame % 40 == 0 && frame / 40 < rows)
+                {
+                    boxes[frame / 40 * perRow].LinearVelocity = new Vector3(0f, 0f, 12f);
+                }
+
+                e.Tick(1f / 60f);
+                fewest = Math.Min(fewest, e.Physics.Scene.World.Islands.Count);
+            }
+
+            return fewest;
+        }
+    }
 }
 
 /// <summary>
