@@ -44,6 +44,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => this.meshes.Count;
 
+    /// <summary>The most meshes held at once so far.</summary>
+    public int MostMeshes { get; private set; }
+
     /// <summary>Meshes and textures uploaded so far (a mesh again when it changed).</summary>
     public int Uploads { get; private set; }
 
@@ -80,6 +83,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UploadMesh(ref m, false);
         Uploads++;
         this.meshes[mesh] = (m, mesh.Version);
+        MostMeshes = Math.Max(MostMeshes, this.meshes.Count);
         return m;
     }
 
