@@ -49,7 +49,7 @@ internal sealed class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowSettings.OpenFlags(settings));
-        Task<Haulwick.Platform.Rendering.TextureData[]> pixels = GpuResources.GenerateTextures();
+        Task<MipChain[]> pixels = GpuResources.GenerateTextures();
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Haulwick");
         if (!Raylib.IsWindowReady())
         {
@@ -133,6 +133,8 @@ internal sealed class WindowHost
             window.Opened();
             var collector = new SceneCollector(engine.Log.Warning);
             var ui = new UiRenderer(gpu, fonts);
+            // The lit and shadow shaders compiled for every state the frames draw in while the first scene loads.
+            ShaderWarmUp.Run(gpu, window.ShadowSize, window.Renderer!.RenderScale, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             firstScene.GetAwaiter().GetResult();
             PrefetchFonts(engine);
             engine.Ui.MeasureText = ui.Measure;

@@ -166,7 +166,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             return null;
         }
-        return Upload(name, ProceduralTextures.Generate(name));
+        return Upload(name, MipChain.Make(ProceduralTextures.Generate(name)));
     }
 
     /// <summary>
@@ -197,26 +197,25 @@ internal sealed unsafe class GpuResources : IDisposable
         return false;
     }
 
-    private Texture2D Upload(string name, TextureData data)
+    private Texture2D Upload(string name, MipChain chain)
     {
-        if (HasSeeThroughTexels(data))
+        if (HasSeeThroughTexels(chain.Top))
         {
             this.seeThroughTextures.Add(name);
         }
         Texture2D t;
-        fixed (byte* p = data.Rgba)
+        fixed (byte* p = chain.Rgba)
         {
             var image = new Image
             {
                 Data = p,
-                Width = data.Width,
-                Height = data.Height,
-                Mipmaps = 1,
+                Width = chain.Top.Width,
+                Height = chain.Top.Height,
+                Mipmaps = chain.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             t = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref t);
         // Bilinear within the nearest mip level: half the texel reads of blending two levels, and on these
         // soft, low-contrast textures the step between levels does not show.
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
@@ -227,22 +226,22 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>
-    /// Works out the pixels of every named texture (in <see cref="ProceduralTextures.Names"/> order) on
-    /// the thread pool. Needs no GL context, so it is started before the window opens and overlaps it.
+    /// Works out the pixels of every named texture (in <see cref="ProceduralTextures.Names"/> order) and their
+    /// mip levels on the thread pool. Needs no GL context, so it is started before the window opens and overlaps it.
     /// </summary>
-    public static Task<TextureData[]> GenerateTextures() => Task.Run(() =>
+    public static Task<MipChain[]> GenerateTextures() => Task.Run(() =>
     {
         IReadOnlyList<string> names = ProceduralTextures.Names;
-        var data = new TextureData[names.Count];
-        Parallel.For(0, names.Count, i => data[i] = ProceduralTextures.Generate(names[i]));
+        var data = new MipChain[names.Count];
+        Parallel.For(0, names.Count, i => data[i] = MipChain.Make(ProceduralTextures.Generate(names[i])));
         return data;
     });
 
     /// <summary>Uploads every named texture now (waiting for <paramref name="pixels"/> from <see cref="GenerateTextures"/>), so the first frames do not stall on them.</summary>
-    public void PreloadTextures(Task<TextureData[]> pixels)
+    public void PreloadTextures(Task<MipChain[]> pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        TextureData[] data = pixels.GetAwaiter().GetResult();
+        MipChain[] data = pixels.GetAwaiter().GetResult();
         IReadOnlyList<string> names = ProceduralTextures.Names;
         for (int i = 0; i < names.Count; i++)
         {

@@ -464,7 +464,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
 
         DynamicTree tree = World.DynamicTree;
         ref DynamicTree.Node[] nodes = ref JitterStores.Nodes(tree);
-        int needed = 2 * (tree.Proxies.Count + bodyShapes.Count) + 1;
+        // The nodes in use, and at most a leaf and its new parent for each shape.
+        int needed = tree.Nodes.Length + 2 * bodyShapes.Count;
         if (nodes.Length < needed)
         {
             Array.Resize(ref nodes, Math.Max(needed, 2 * nodes.Length));
