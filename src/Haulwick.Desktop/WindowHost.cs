@@ -245,6 +245,7 @@ internal sealed class WindowHost
             if (RenderStats.Requested)
             {
                 Console.Out.WriteLine(rs.Report(Math.Max(warmUpFrames, 1)));
+                Console.Out.WriteLine(GpuLine());
                 foreach (string line in rs.SlowFrames(Math.Max(warmUpFrames, 1)).Concat(rs.AllocatingFrames(Math.Max(warmUpFrames, 1))))
                 {
                     Console.Out.WriteLine(line);
@@ -286,6 +287,14 @@ internal sealed class WindowHost
             }
         }
     }
+
+    /// <summary>
+    /// What the run holds at its end: the GPU meshes now and at most, the uploads, and the managed heap after a full
+    /// collection (the scene loaded last and whatever earlier ones were not let go).
+    /// </summary>
+    private string GpuLine() => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"render-gpu: meshes={gpu.MeshCount} most_meshes={gpu.MostMeshes} uploads={gpu.Uploads} heap_bytes={GC.GetTotalMemory(forceFullCollection: true)}");
 
     private void Warn(string message)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Haulwick.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -12,10 +14,16 @@ namespace Haulwick.Desktop.Rendering;
 /// Everything the renderer holds on the GPU: meshes uploaded once per platform mesh, textures
 /// generated once per name, the four shaders with their uniform locations, and one raylib
 /// material per (texture, shader) pair. Each resource is owned here and unloaded exactly once.
+/// A mesh is held while the loaded scenes may draw it: a keeping (<see cref="BeginKeeping"/>) at each change of them lets go of
+/// the meshes of scenes no longer loaded, so level after level holds one level's meshes, not all of them.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, (RlMesh Mesh, int Version, int Kept)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> released = [];
+
+    // The mark of the current keeping (see BeginKeeping): a mesh asked for since carries it.
+    private int keeping;
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> materials = [];
     private readonly HashSet<string> unknownTextures = new(StringComparer.Ordinal);
@@ -44,13 +52,19 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => this.meshes.Count;
 
+    /// <summary>The most meshes held at once so far.</summary>
+    public int MostMeshes { get; private set; }
+
     /// <summary>Meshes and textures uploaded so far (a mesh again when it changed).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>The uploaded mesh of <paramref name="mesh"/>, uploaded now when it is new or changed (GL thread only).</summary>
     public RlMesh GetMesh(PMesh mesh)
     {
-        if (this.meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version) cached))
+        ref (RlMesh Mesh, int Version, int Kept) cached = ref CollectionsMarshal.GetValueRefOrNullRef(this.meshes, mesh);
+        if (!Unsafe.IsNullRef(ref cached))
         {
+            cached.Kept = this.keeping;
             if (cached.Version == mesh.Version)
             {
                 return cached.Mesh;
@@ -79,8 +93,37 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.UploadMesh(ref m, false);
         Uploads++;
-        this.meshes[mesh] = (m, mesh.Version);
+        this.meshes[mesh] = (m, mesh.Version, this.keeping);
+        MostMeshes = Math.Max(MostMeshes, this.meshes.Count);
         return m;
+    }
+
+    /// <summary>
+    /// Starts a keeping: the meshes asked for (<see cref="GetMesh"/>) from now until <see cref="UnloadNotKept"/> are
+    /// kept and the rest let go. The renderer asks for everything the loaded scenes hold, drawn or not, whenever
+    /// they change: a mesh shared by the scenes before and after stays, one culled out of view stays, and one made
+    /// later in play is uploaded when it is first drawn, as any is.
+    /// </summary>
+    public void BeginKeeping() => this.keeping++;
+
+    /// <summary>Unloads, each once, the meshes not asked for since <see cref="BeginKeeping"/>; returns how many.</summary>
+    public int UnloadNotKept()
+    {
+        foreach (KeyValuePair<PMesh, (RlMesh Mesh, int Version, int Kept)> e in this.meshes)
+        {
+            if (e.Value.Kept != this.keeping)
+            {
+                this.released.Add(e.Key);
+            }
+        }
+        foreach (PMesh m in this.released)
+        {
+            Raylib.UnloadMesh(this.meshes[m].Mesh);
+            this.meshes.Remove(m);
+        }
+        int count = this.released.Count;
+        this.released.Clear();
+        return count;
     }
 
     /// <summary>The raylib material for a texture name (null = plain colour) and shader kind.</summary>
@@ -216,7 +259,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return;
         }
         disposed = true;
-        foreach ((RlMesh m, int _) in this.meshes.Values)
+        foreach ((RlMesh m, int _, int _) in this.meshes.Values)
         {
             Raylib.UnloadMesh(m);
         }

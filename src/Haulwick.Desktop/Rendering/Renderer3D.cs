@@ -308,6 +308,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// every distance level, each sized for all the items of its pair, the lists sized for all the
     /// items, and every mesh uploaded and every material made for each shader. Culling, distance levels and the shadow box only ever pick from these, so the frames
     /// after make no garbage; a pair made later (a material copied in play) gets its batch when drawn.
+    /// The meshes and batches of pairs no longer listed (a level left) are let go.
     /// </summary>
     public void Reserve(List<RenderItem> items)
     {
@@ -331,6 +332,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             batch.Listed = 0;
         }
+        this.gpu.BeginKeeping();
         for (int i = 0; i < span.Length; i++)
         {
             ref RenderItem item = ref span[i];
@@ -348,7 +350,17 @@ internal sealed unsafe class Renderer3D : IDisposable
                 this.gpu.GetMaterial(item.Material.Texture, kind);
             }
         }
+        this.gpu.UnloadNotKept();
+        Array.Clear(this.reservedMeshes, span.Length, this.reservedMeshes.Length - span.Length);
+        Array.Clear(this.reservedMaterials, span.Length, this.reservedMaterials.Length - span.Length);
         this.reservedCount = span.Length;
+        foreach ((PMesh, Material) key in this.batches.Keys)
+        {
+            if (this.batches[key].Listed == 0)
+            {
+                this.batches.Remove(key);
+            }
+        }
         foreach (Batch batch in this.batches.Values)
         {
             batch.Reserve(batch.Listed);

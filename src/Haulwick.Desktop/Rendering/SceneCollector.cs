@@ -21,6 +21,7 @@ internal sealed class SceneCollector(Action<string> warn)
     private readonly Dictionary<PMesh, (int Version, bool Ok)> checkedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Haulwick.Platform.Scenes.Scene> everythingOf = [];
     private readonly List<MeshRenderer> allRenderers = [];
+    private readonly HashSet<PMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Every drawable mesh renderer of the loaded scenes, shown or hidden (a particle in its pool, a
@@ -164,6 +165,29 @@ internal sealed class SceneCollector(Action<string> warn)
                 roots[i].CollectInChildren(allRenderers, includeInactive: true);
             }
         }
+        // The checks of meshes no renderer of the loaded scenes holds any more are let go with them.
+        foreach (MeshRenderer r in allRenderers)
+        {
+            if (r.Mesh is { } held)
+            {
+                heldMeshes.Add(held);
+            }
+            foreach (MeshLod l in r.Lods)
+            {
+                if (l.Mesh is { } lod)
+                {
+                    heldMeshes.Add(lod);
+                }
+            }
+        }
+        foreach (PMesh m in checkedMeshes.Keys)
+        {
+            if (!heldMeshes.Contains(m))
+            {
+                checkedMeshes.Remove(m);
+            }
+        }
+        heldMeshes.Clear();
         foreach (MeshRenderer r in allRenderers)
         {
             if (!r.IsDestroyed && r.Mesh is { } mesh && Drawable(mesh) && Array.TrueForAll(r.Lods, l => l.Mesh is not null && Drawable(l.Mesh)))
