@@ -156,22 +156,37 @@ internal sealed class JsonFields
         return s;
     }
 
-    public T Choice<T>(string name, IReadOnlyDictionary<string, T> choices, T? fallback = default, bool required = false)
+    /// <summary>
+    /// One of a fixed set of names, as the value it stands for. The set is an array of pairs searched in order (a
+    /// handful each) rather than a dictionary: a dictionary of each enum type has its own code compiled at start.
+    /// </summary>
+    public T Choice<T>(string name, (string Name, T Value)[] choices, T? fallback = default, bool required = false)
         where T : struct
     {
+        ArgumentNullException.ThrowIfNull(choices);
         var v = Get(name);
         if (v is null)
         {
             return required || fallback is null ? throw FailField(name, "is required") : fallback.Value;
         }
 
-        if (v.Value.ValueKind == JsonValueKind.String && choices.TryGetValue(v.Value.GetString()!, out T value))
+        if (v.Value.ValueKind == JsonValueKind.String)
         {
-            return value;
+            string given = v.Value.GetString()!;
+            foreach ((string choice, T value) in choices)
+            {
+                if (string.Equals(choice, given, StringComparison.Ordinal))
+                {
+                    return value;
+                }
+            }
         }
 
-        throw FailField(name, $"must be one of {string.Join(", ", choices.Keys)}");
+        throw FailField(name, $"must be one of {Names(choices)}");
     }
+
+    /// <summary>The names of a set of choices, in order, as an error lists them.</summary>
+    public static string Names<T>((string Name, T Value)[] choices) => string.Join(", ", choices.Select(c => c.Name));
 
     /// <summary>A [x, y, z] array, each within min..max.</summary>
     public Vector3 Vector(string name, float min, float max, Vector3? fallback = null)

@@ -41,33 +41,34 @@ public static class LevelReader
         MaxDepth = 32,
     };
 
-    private static readonly Dictionary<string, RoadSurface> Surfaces = new() { ["asphalt"] = RoadSurface.Asphalt, ["dirt"] = RoadSurface.Dirt };
+    // Choices as arrays of pairs, not dictionaries (see JsonFields.Choice).
+    private static readonly (string, RoadSurface)[] Surfaces = [("asphalt", RoadSurface.Asphalt), ("dirt", RoadSurface.Dirt)];
 
-    private static readonly Dictionary<string, RoadSurface> Grounds = new() { ["grass"] = RoadSurface.Grass, ["dirt"] = RoadSurface.Dirt };
+    private static readonly (string, RoadSurface)[] Grounds = [("grass", RoadSurface.Grass), ("dirt", RoadSurface.Dirt)];
 
-    private static readonly Dictionary<string, ObstacleKind> Kinds = new()
-    {
-        ["bump"] = ObstacleKind.Bump,
-        ["pothole"] = ObstacleKind.Pothole,
-        ["ramp"] = ObstacleKind.Ramp,
-        ["rock"] = ObstacleKind.Rock,
-        ["barrier"] = ObstacleKind.Barrier,
-        ["bridge"] = ObstacleKind.Bridge,
-        ["gap"] = ObstacleKind.Gap,
-        ["mover"] = ObstacleKind.Mover,
-        ["drop"] = ObstacleKind.Drop,
-    };
+    private static readonly (string, ObstacleKind)[] Kinds =
+    [
+        ("bump", ObstacleKind.Bump),
+        ("pothole", ObstacleKind.Pothole),
+        ("ramp", ObstacleKind.Ramp),
+        ("rock", ObstacleKind.Rock),
+        ("barrier", ObstacleKind.Barrier),
+        ("bridge", ObstacleKind.Bridge),
+        ("gap", ObstacleKind.Gap),
+        ("mover", ObstacleKind.Mover),
+        ("drop", ObstacleKind.Drop),
+    ];
 
-    private static readonly Dictionary<string, RoadSide> DropSides = new() { ["left"] = RoadSide.Left, ["right"] = RoadSide.Right };
+    private static readonly (string, RoadSide)[] DropSides = [("left", RoadSide.Left), ("right", RoadSide.Right)];
 
-    private static readonly Dictionary<string, RoadSide> Sides = new() { ["left"] = RoadSide.Left, ["right"] = RoadSide.Right, ["both"] = RoadSide.Both };
+    private static readonly (string, RoadSide)[] Sides = [("left", RoadSide.Left), ("right", RoadSide.Right), ("both", RoadSide.Both)];
 
-    private static readonly Dictionary<string, DriveType> Drives = new()
-    {
-        ["rear"] = DriveType.RearWheelDrive,
-        ["front"] = DriveType.FrontWheelDrive,
-        ["all"] = DriveType.AllWheelDrive,
-    };
+    private static readonly (string, DriveType)[] Drives =
+    [
+        ("rear", DriveType.RearWheelDrive),
+        ("front", DriveType.FrontWheelDrive),
+        ("all", DriveType.AllWheelDrive),
+    ];
 
     /// <summary>Reads a level file from disk; <paramref name="path"/>'s file name is what errors name.</summary>
     public static LevelDefinition ReadFile(string path)
@@ -398,14 +399,14 @@ public static class LevelReader
         return ambience;
     }
 
-    private static readonly Dictionary<string, TreeKind> TreeKinds = new()
-    {
-        ["pine"] = TreeKind.Pine,
-        ["broadleaf"] = TreeKind.Broadleaf,
-        ["birch"] = TreeKind.Birch,
-        ["bush"] = TreeKind.Bush,
-        ["dead"] = TreeKind.Dead,
-    };
+    private static readonly (string, TreeKind)[] TreeKinds =
+    [
+        ("pine", TreeKind.Pine),
+        ("broadleaf", TreeKind.Broadleaf),
+        ("birch", TreeKind.Birch),
+        ("bush", TreeKind.Bush),
+        ("dead", TreeKind.Dead),
+    ];
 
     /// <summary>An object of weights by kind name, e.g. <c>{"pine": 3, "birch": 1}</c>; absent means pines only.</summary>
     private static IReadOnlyList<(TreeKind Kind, float Weight)> ReadTreeKinds(JsonFields? k)
@@ -427,7 +428,7 @@ public static class LevelReader
         k.Done();
         if (kinds.Count == 0)
         {
-            throw k.Fail(k.Path, $"must give at least one of {string.Join(", ", TreeKinds.Keys)} a weight above 0");
+            throw k.Fail(k.Path, $"must give at least one of {JsonFields.Names(TreeKinds)} a weight above 0");
         }
         return kinds;
     }
