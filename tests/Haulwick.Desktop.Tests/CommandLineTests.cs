@@ -77,6 +77,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(AllocationMeasurement.Name)]
 public class FrameStatsTests
 {
     [Fact]
@@ -138,14 +139,21 @@ public class FrameStatsTests
             stats.Add(1 + (i / 60.0), ms / 1000, 64);
         }
 
-        // A store that grew with the run would have taken megabytes here (8 B a frame at least); the
-        // runtime may still allocate a few kilobytes on this thread once (a method compiled anew
-        // while other tests run beside this one), which says nothing about recording a frame.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         (double median, double p99, long alloc) = stats.Figures();
         Assert.Equal(FrameStats.Percentile(exact, 0.5), median, FrameStats.Percentile(exact, 0.5) * 0.005);
         Assert.Equal(FrameStats.Percentile(exact, 0.99), p99, FrameStats.Percentile(exact, 0.99) * 0.005);
         Assert.Equal(64, alloc);
         Assert.Equal(Frames + 5000, stats.Frames);
     }
+}
+
+/// <summary>
+/// Allocation counts run alone: with the other tests running at the same time in the process, a
+/// measured loop now and then counted a few kilobytes that the same loop run alone never allocates.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationMeasurement
+{
+    public const string Name = "allocation measurement";
 }

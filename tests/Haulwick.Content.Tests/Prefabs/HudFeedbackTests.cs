@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulwick.Content.Components;
 using Haulwick.Content.Prefabs;
+using Haulwick.Content.Tests.Running;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Scenes;
@@ -8,6 +9,7 @@ using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Tests.Prefabs;
 
+[Collection(AllocationMeasurement.Name)]
 public class HudFeedbackTests
 {
     [Fact]

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Haulwick.Platform.Core;
+using Haulwick.Platform.Tests.Physics;
 
 namespace Haulwick.Platform.Tests.Core;
 
+[Collection(AllocationMeasurement.Name)]
 public class LogSinkTests
 {
     /// <summary>A full disk (/dev/full fails every write with "no space left") loses log lines but never throws, not even on close.</summary>

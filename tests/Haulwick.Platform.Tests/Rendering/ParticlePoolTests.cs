@@ -2,9 +2,11 @@ using System.Numerics;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Rendering;
 using Haulwick.Platform.Tests.Core;
+using Haulwick.Platform.Tests.Physics;
 
 namespace Haulwick.Platform.Tests.Rendering;
 
+[Collection(AllocationMeasurement.Name)]
 public class ParticlePoolTests
 {
     private const float Frame = 1f / 60f;
