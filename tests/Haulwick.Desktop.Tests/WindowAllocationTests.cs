@@ -29,6 +29,7 @@ public sealed partial class WindowAllocationTests : IDisposable
 
     [XvfbTheory]
     [InlineData(4)]
+    [InlineData(8)]
     [InlineData(10)]
     public void A_steady_window_frame_allocates_nothing(int level)
     {

@@ -41,6 +41,7 @@ internal sealed class SceneCollector(Action<string> warn)
         if (!SameScenes(scenes))
         {
             CollectEverything(scenes);
+            items.EnsureCapacity(Everything.Count);
         }
         for (int s = 0; s < scenes.Count; s++)
         {
@@ -195,6 +196,10 @@ internal sealed class SceneCollector(Action<string> warn)
                 Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, r.Lods));
             }
         }
+        // Room for every renderer the loaded scenes hold, shown or hidden, so a renderer first drawn in
+        // play grows no list or table in that frame (Millrace Yard made 174 KB in one frame without it).
+        renderers.EnsureCapacity(allRenderers.Count);
+        worlds.EnsureCapacity(allRenderers.Count + 64);
         allRenderers.Clear();
     }
 
