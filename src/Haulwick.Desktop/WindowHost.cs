@@ -25,10 +25,10 @@ internal sealed class WindowHost
     private PlatformLog? log;
     private bool closed;
 
-    private WindowHost(GameSettings openedWith, Func<Action<string>, GpuResources> makeGpu, FontCache fonts, string? noClickQueue, string? fontsMissing)
+    private WindowHost(GameSettings openedWith, FontCache fonts, string? noClickQueue, string? fontsMissing)
     {
         this.openedWith = openedWith;
-        gpu = makeGpu(Warn);
+        gpu = new GpuResources(Warn);
         this.fonts = fonts;
         this.noClickQueue = noClickQueue;
         this.fontsMissing = fontsMissing;
@@ -61,7 +61,7 @@ internal sealed class WindowHost
         string? noQueue = MouseButtonQueue.Install();
         string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         string? fontsMissing = File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")) ? null : fontDir;
-        var host = new WindowHost(settings, warn => new GpuResources(warn), new FontCache(fontDir), noQueue, fontsMissing);
+        var host = new WindowHost(settings, new FontCache(fontDir), noQueue, fontsMissing);
         host.gpu.PreloadTextures(pixels);
         return host;
     }
@@ -193,7 +193,7 @@ internal sealed class WindowHost
                 Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
-                window.Renderer!.Reserve(collector.Everything);
+                window.Renderer!.Reserve(collector.Everything, collector.EverythingVersion);
                 rs.End(FramePhase.Collect);
                 window.Renderer!.Draw(view, items, width, height);
                 rs.Begin(FramePhase.Ui);

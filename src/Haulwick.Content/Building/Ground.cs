@@ -43,11 +43,12 @@ internal sealed class Ground
     private readonly float[] roadDistance;
     private readonly float[] roadHalfWidth;
 
-    // The grid's normals, made with the first drawing.
-    private Vector3[]? gridNormals;
+    // The grid's normals, made once with the first drawing (chunks' drawings may be made side by side).
+    private readonly Lazy<Vector3[]> gridNormals;
 
     public Ground(LevelDefinition level)
     {
+        gridNormals = new Lazy<Vector3[]>(Normals);
         this.level = level;
         var t = level.Terrain;
         Cell = t.Cell;
@@ -268,7 +269,7 @@ internal sealed class Ground
     /// </summary>
     private Mesh Drawing(GroundTile tile, int cx, int cz, float tolerance, string name)
     {
-        Vector3[] normals = gridNormals ??= Normals();
+        Vector3[] normals = gridNormals.Value;
         List<int> triangles = tile.Triangles(tolerance);
         int row = tile.Size + 1;
         var data = new MeshBuilder(triangles.Count, triangles.Count + 16 * row);

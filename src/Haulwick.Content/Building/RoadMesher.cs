@@ -107,9 +107,11 @@ internal static class RoadMesher
                     // The drawings are made when first read: a run that draws nothing never makes them.
                     float[] across = HasPothole(level, c, end) ? Columns : [-1f, 1f];
                     float from = c, to = end;
-                    List<float>? nearStations = null, farStations = null;
-                    List<float> Near() => nearStations ??= Drawn(level, Stations(level, from, to), across, NearTolerance);
-                    List<float> Far() => farStations ??= Drawn(level, Near(), [-1f, 1f], FarTolerance);
+                    // The road's and the verge's drawings may be made on two threads at once: the stations once.
+                    var nearStations = new Lazy<List<float>>(() => Drawn(level, Stations(level, from, to), across, NearTolerance));
+                    var farStations = new Lazy<List<float>>(() => Drawn(level, nearStations.Value, [-1f, 1f], FarTolerance));
+                    List<float> Near() => nearStations.Value;
+                    List<float> Far() => farStations.Value;
 
                     // A straight, even stretch is drawn with the fewest triangles already: no far drawing then.
                     bool HasFar() => Far().Count < Near().Count || across.Length > 2;

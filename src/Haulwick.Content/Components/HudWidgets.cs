@@ -230,16 +230,12 @@ public sealed class LogCounter : Component
     /// <summary>"left/total", from the texts of every count up to the total (a cargo that grew past it is formatted as it comes).</summary>
     private string CountText(int left)
     {
-        if (counts.Length != total + 1)
+        if (counts.Length != Math.Max(total, 0) + 1)
         {
-            counts = new string[total + 1];
-            for (int i = 0; i <= total; i++)
-            {
-                counts[i] = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i, total);
-            }
+            counts = CountTexts.UpTo(total);
         }
 
-        return left >= 0 && left <= total ? counts[left] : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", left, total);
+        return CountTexts.Of(left, total, counts);
     }
 }
 

@@ -622,7 +622,7 @@ public sealed class SoundDirector : Component, IContactListener
     {
         if (audio!.LogCues)
         {
-            Engine.Log.Info($"sound cue: {what} at frame {Engine.Time.FrameCount} (t={Engine.Time.Clock:0.000} s)");
+            Cue(Engine.Log, $"sound cue: {what}");
         }
     }
 

@@ -24,10 +24,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     // The mark of the current keeping (see BeginKeeping): a mesh asked for since carries it.
     private int keeping;
-    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Texture2D Texture, bool SeeThrough)> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> materials = [];
     private readonly HashSet<string> unknownTextures = new(StringComparer.Ordinal);
-    private readonly HashSet<string> seeThroughTextures = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
     private bool disposed;
 
@@ -154,9 +153,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Texture2D? GetTexture(string name)
     {
-        if (this.textures.TryGetValue(name, out Texture2D t))
+        if (this.textures.TryGetValue(name, out (Texture2D Texture, bool SeeThrough) t))
         {
-            return t;
+            return t.Texture;
         }
         if (!ProceduralTextures.Exists(name))
         {
@@ -180,7 +179,15 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             return true;
         }
-        return material.Texture is { } name && GetTexture(name) is not null && this.seeThroughTextures.Contains(name);
+        if (material.Texture is not { } name)
+        {
+            return false;
+        }
+        if (this.textures.TryGetValue(name, out (Texture2D Texture, bool SeeThrough) t))
+        {
+            return t.SeeThrough;
+        }
+        return GetTexture(name) is not null && this.textures[name].SeeThrough;
     }
 
     /// <summary>Whether any texel of the texture is less than fully opaque.</summary>
@@ -199,10 +206,6 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private Texture2D Upload(string name, MipChain chain)
     {
-        if (HasSeeThroughTexels(chain.Top))
-        {
-            this.seeThroughTextures.Add(name);
-        }
         Texture2D t;
         fixed (byte* p = chain.Rgba)
         {
@@ -221,7 +224,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         Uploads++;
-        this.textures[name] = t;
+        this.textures[name] = (t, HasSeeThroughTexels(chain.Top));
         return t;
     }
 
@@ -269,9 +272,9 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Raylib.MemFree(m.Maps);
         }
-        foreach (Texture2D t in this.textures.Values)
+        foreach ((Texture2D texture, _) in this.textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(texture);
         }
         Raylib.UnloadShader(Lit.Shader);
         Raylib.UnloadShader(LitInstanced.Shader);

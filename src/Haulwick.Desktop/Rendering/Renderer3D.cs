@@ -57,6 +57,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private PMesh?[] reservedMeshes = [];
     private Material?[] reservedMaterials = [];
     private int reservedCount = -1;
+    private int reservedVersion = -1;
 
     public Renderer3D(GpuResources gpu, int shadowMapSize, RenderStats stats)
     {
@@ -258,6 +259,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             this.batches.Clear();
             this.reservedCount = -1;
+            this.reservedVersion = -1;
         }
     }
 
@@ -310,6 +312,17 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// after make no garbage; a pair made later (a material copied in play) gets its batch when drawn.
     /// The meshes and batches of pairs no longer listed (a level left) are let go.
     /// </summary>
+    public void Reserve(List<RenderItem> items, int version)
+    {
+        if (version == this.reservedVersion)
+        {
+            return;
+        }
+        this.reservedVersion = version;
+        Reserve(items);
+    }
+
+    /// <summary>As <see cref="Reserve(List{RenderItem}, int)"/>, comparing the list with the last one reserved.</summary>
     public void Reserve(List<RenderItem> items)
     {
         Span<RenderItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
@@ -354,9 +367,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Array.Clear(this.reservedMeshes, span.Length, this.reservedMeshes.Length - span.Length);
         Array.Clear(this.reservedMaterials, span.Length, this.reservedMaterials.Length - span.Length);
         this.reservedCount = span.Length;
-        foreach ((PMesh, Material) key in this.batches.Keys)
+        foreach (((PMesh, Material) key, Batch batch) in this.batches)
         {
-            if (this.batches[key].Listed == 0)
+            if (batch.Listed == 0)
             {
                 this.batches.Remove(key);
             }

@@ -30,6 +30,9 @@ internal sealed class SceneCollector(Action<string> warn)
     /// </summary>
     public List<RenderItem> Everything { get; } = [];
 
+    /// <summary>Counts the times <see cref="Everything"/> was made again.</summary>
+    public int EverythingVersion { get; private set; }
+
     public void Collect(Engine engine, List<RenderItem> items, out FrameView view)
     {
         items.Clear();
@@ -72,16 +75,7 @@ internal sealed class SceneCollector(Action<string> warn)
                 w = (pose, o.LocalToWorld);
                 worlds[r] = w;
             }
-            MeshLod[] lods = r.Lods;
-            for (int k = 0; k < lods.Length; k++)
-            {
-                if (lods[k].Mesh is null || !Drawable(lods[k].Mesh))
-                {
-                    lods = [];
-                    break;
-                }
-            }
-            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows, lods));
+            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows, DrawableLods(r)));
         }
 
         view = FrameView.Default;
@@ -154,6 +148,7 @@ internal sealed class SceneCollector(Action<string> warn)
 
     private void CollectEverything(IReadOnlyList<Haulwick.Platform.Scenes.Scene> scenes)
     {
+        EverythingVersion++;
         everythingOf.Clear();
         allRenderers.Clear();
         Everything.Clear();
@@ -191,9 +186,9 @@ internal sealed class SceneCollector(Action<string> warn)
         heldMeshes.Clear();
         foreach (MeshRenderer r in allRenderers)
         {
-            if (!r.IsDestroyed && r.Mesh is { } mesh && Drawable(mesh) && Array.TrueForAll(r.Lods, l => l.Mesh is not null && Drawable(l.Mesh)))
+            if (!r.IsDestroyed && r.Mesh is { } mesh && Drawable(mesh))
             {
-                Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, r.Lods));
+                Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, DrawableLods(r)));
             }
         }
         // Room for every renderer the loaded scenes hold, shown or hidden, so a renderer first drawn in
@@ -201,6 +196,20 @@ internal sealed class SceneCollector(Action<string> warn)
         renderers.EnsureCapacity(allRenderers.Count);
         worlds.EnsureCapacity(allRenderers.Count + 64);
         allRenderers.Clear();
+    }
+
+    /// <summary>The renderer's distance levels, or none when one of them cannot be drawn (the full mesh is drawn at every distance).</summary>
+    private MeshLod[] DrawableLods(MeshRenderer r)
+    {
+        MeshLod[] lods = r.Lods;
+        for (int k = 0; k < lods.Length; k++)
+        {
+            if (lods[k].Mesh is null || !Drawable(lods[k].Mesh))
+            {
+                return [];
+            }
+        }
+        return lods;
     }
 
     /// <summary>Checks a mesh once per version; a broken one is reported once and skipped.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using com.Quorvan.Haulwick.UI;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.UI;
@@ -101,15 +100,11 @@ public class LevelEndHandler : Component
     {
         int total = gameManager!.TotalLogs;
         // The count's texts are made as the panel opens, so the steps of the count make none.
-        var counts = new string[Math.Max(total, 0) + 1];
-        for (int n = 0; n < counts.Length; n++)
-        {
-            counts[n] = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, total);
-        }
+        string[] counts = CountTexts.UpTo(total);
 
         for (int i = 0; i < logs; i++)
         {
-            logTextElement.Text = i + 1 < counts.Length ? counts[i + 1] : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i + 1, total);
+            logTextElement.Text = CountTexts.Of(i + 1, total, counts);
             yield return Wait.Seconds(logCountDelay);
         }
 
