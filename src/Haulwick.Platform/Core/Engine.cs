@@ -430,12 +430,7 @@ public sealed class Engine
         }
 
         r.HasStarted = true;
-        // By reference: the list's own search makes the type's equality comparer the first time in a process.
-        int at = prepared.Count - 1;
-        while (at >= 0 && !ReferenceEquals(prepared[at], r))
-        {
-            at--;
-        }
+        int at = References.LastIndexOf(prepared, r);
 
         if (at >= 0)
         {

@@ -195,7 +195,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// otherwise it is garbage in the middle of play, at whatever moment it is first needed. Jitter2 makes
     /// part of its continuous-collision machinery on the first sweep that can hit (a chassis over the
     /// ground), so one such sweep runs in a small world of its own; and the runtime makes its sorting
-    /// helper for contact keys on the first sort of two or more, as when a coin's trigger first leaves
+    /// code for contact keys on the first sort of two or more, as when a coin's trigger first leaves
     /// the world with the truck in it.
     /// </summary>
     internal static class FirstInProcess
@@ -558,13 +558,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
                 throw new ArgumentException($"a shape of {owner} is on a body already", nameof(bodyShapes));
             }
 
-            var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
-            shapes[shape.ShapeId] = entry;
-            if (body.Moves)
-            {
-                body.Shapes.Add(entry);
-            }
-
+            ShapeEntry entry = NewRow(body, shape, layer, tag, isTrigger, owner);
             JitterStores.SetShapeBody(shape, jb);
             shape.UpdateWorldBoundingBox(dt);
             // As the tree's own check: beyond this the tree's cost measure can no longer tell boxes apart.
@@ -584,15 +578,21 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         bool updateMass = true)
     {
         // The row comes first: the tree filter reads the layer as the shape enters the tree.
+        ShapeEntry entry = NewRow(body, shape, layer, tag, isTrigger, owner);
+        StaticsChanged(body);
+        body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        return entry;
+    }
+
+    /// <summary>Files a shape's row, and lists it with its body's shapes when the body moves.</summary>
+    private ShapeEntry NewRow(BodyEntry body, RigidBodyShape shape, int layer, string tag, bool isTrigger, object? owner)
+    {
         var entry = new ShapeEntry(shape, body, layer, tag, isTrigger, owner);
         shapes[shape.ShapeId] = entry;
         if (body.Moves)
         {
             body.Shapes.Add(entry);
         }
-
-        StaticsChanged(body);
-        body.Body.AddShape(shape, updateMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         return entry;
     }
 

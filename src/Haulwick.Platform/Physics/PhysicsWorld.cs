@@ -881,22 +881,8 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference. Not List.Contains: its
-    /// equality comparer for the type is made the first time the process asks, which was the first coin collected.
-    /// </summary>
-    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry)
-    {
-        for (int i = 0; i < entries.Count; i++)
-        {
-            if (ReferenceEquals(entries[i], entry))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether <paramref name="entries"/> holds <paramref name="entry"/>, by reference (see <see cref="References"/>).</summary>
+    private static bool Holds(List<ShapeEntry> entries, ShapeEntry entry) => References.LastIndexOf(entries, entry) >= 0;
 
     private void NotifyTrigger(SceneObject target, Collider other, bool enter)
     {
