@@ -70,29 +70,27 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Raylib.UnloadMesh(cached.Mesh);
         }
-        // The collector has checked the mesh (counts, index range, at most 65 536 vertices).
-        var m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        // The collector has checked the mesh (counts, index range, at most 65 536 vertices). The arrays are read once
+        // each: every read of a mesh's array is a call into another assembly.
+        int version = mesh.Version;
+        Vector3[] vertices = mesh.Vertices;
+        int[] indices = mesh.Indices;
+        var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocIndices();
-        Span<Vector3> v = m.VerticesAs<Vector3>();
-        Span<Vector3> n = m.NormalsAs<Vector3>();
-        Span<Vector2> uv = m.TexCoordsAs<Vector2>();
-        for (int i = 0; i < mesh.Vertices.Length; i++)
-        {
-            v[i] = mesh.Vertices[i];
-            n[i] = mesh.Normals[i];
-            uv[i] = mesh.Uvs[i];
-        }
+        vertices.CopyTo(m.VerticesAs<Vector3>());
+        mesh.Normals.AsSpan(0, vertices.Length).CopyTo(m.NormalsAs<Vector3>());
+        mesh.Uvs.AsSpan(0, vertices.Length).CopyTo(m.TexCoordsAs<Vector2>());
         Span<ushort> idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < mesh.Indices.Length; i++)
+        for (int i = 0; i < indices.Length; i++)
         {
-            idx[i] = (ushort)mesh.Indices[i];
+            idx[i] = (ushort)indices[i];
         }
         Raylib.UploadMesh(ref m, false);
         Uploads++;
-        this.meshes[mesh] = (m, mesh.Version, this.keeping);
+        this.meshes[mesh] = (m, version, this.keeping);
         MostMeshes = Math.Max(MostMeshes, this.meshes.Count);
         return m;
     }

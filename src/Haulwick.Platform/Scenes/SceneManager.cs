@@ -166,7 +166,10 @@ public sealed class SceneManager
     /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
     /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
     /// </summary>
-    private static void PrepareDrawings(Scene scene)
+    private static void PrepareDrawings(Scene scene) => PrepareDrawings(Renderers(scene));
+
+    /// <summary>Every renderer of <paramref name="scene"/>'s objects, shown or hidden.</summary>
+    private static List<MeshRenderer> Renderers(Scene scene)
     {
         var renderers = new List<MeshRenderer>();
         foreach (var o in scene.AllObjects())
@@ -181,6 +184,12 @@ public sealed class SceneManager
             }
         }
 
+        return renderers;
+    }
+
+    /// <summary>Makes the drawings of <paramref name="renderers"/> side by side (see <see cref="PrepareDrawings(Scene)"/>).</summary>
+    private static void PrepareDrawings(List<MeshRenderer> renderers)
+    {
         try
         {
             Parallel.ForEach(renderers, r => r.PrepareDrawings());
@@ -253,6 +262,7 @@ public sealed class SceneManager
         var def = build[request.Index];
         Scene scene;
         Exception? failed;
+        Task? drawings = null;
         if (ahead is { } built && built.Index == request.Index)
         {
             ahead = null;
@@ -269,6 +279,15 @@ public sealed class SceneManager
             loaded.Add(scene);
             ActiveScene = scene;
             failed = Make(def, scene);
+            if (engine.PreparesDrawings)
+            {
+                // The drawings of the renderers the build made are made beside the colliders' shapes and the creation
+                // steps, which touch neither them nor their meshes; they are listed first, as creation steps may add
+                // objects. What those add is made after the notification, as before.
+                List<MeshRenderer> made = Renderers(scene);
+                drawings = Task.Run(() => PrepareDrawings(made));
+            }
+
             PrepareColliders(scene);
         }
 
@@ -295,9 +314,23 @@ public sealed class SceneManager
         }
 
         // A scene that sends the player on as it loads (the start-up scene handing over to the stored
-        // level) is replaced at the start of the next frame, before any frame draws it: its drawings are
-        // left to be made when first read, which then never happens.
-        if (engine.PreparesDrawings && pending is not { Mode: LoadSceneMode.Single })
+        // level) is replaced at the start of the next frame, before any frame draws it: what its creation
+        // steps added is left to be made when first read, which then never happens, and nothing of the
+        // drawings made beside its load is reported.
+        bool handedOver = pending is { Mode: LoadSceneMode.Single };
+        if (drawings is not null)
+        {
+            try
+            {
+                drawings.GetAwaiter().GetResult();
+            }
+            catch (Exception) when (handedOver)
+            {
+                // Never drawn: what its drawings would have thrown is never seen either.
+            }
+        }
+
+        if (engine.PreparesDrawings && !handedOver)
         {
             PrepareDrawings(scene);
         }
