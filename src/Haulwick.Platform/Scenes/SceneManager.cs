@@ -166,7 +166,7 @@ public sealed class SceneManager
     /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
     /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
     /// </summary>
-    private static void PrepareDrawings(Scene scene) => PrepareDrawings(Renderers(scene));
+    private static void PrepareDrawings(Scene scene) => PrepareDrawings(Renderers(scene), null);
 
     /// <summary>Every renderer of <paramref name="scene"/>'s objects, shown or hidden.</summary>
     private static List<MeshRenderer> Renderers(Scene scene)
@@ -187,16 +187,42 @@ public sealed class SceneManager
         return renderers;
     }
 
-    /// <summary>Makes the drawings of <paramref name="renderers"/> side by side (see <see cref="PrepareDrawings(Scene)"/>).</summary>
-    private static void PrepareDrawings(List<MeshRenderer> renderers)
+    /// <summary>
+    /// Makes the drawings of <paramref name="renderers"/> side by side (see <see cref="PrepareDrawings(Scene)"/>), and
+    /// hands each renderer's meshes to <paramref name="made"/> on the thread that made them (see <see cref="Engine.DrawingMade"/>).
+    /// </summary>
+    private static void PrepareDrawings(List<MeshRenderer> renderers, Action<Mesh>? made)
     {
         try
         {
-            Parallel.ForEach(renderers, r => r.PrepareDrawings());
+            Parallel.ForEach(renderers, r =>
+            {
+                r.PrepareDrawings();
+                if (made is not null)
+                {
+                    Hand(r, made);
+                }
+            });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    private static void Hand(MeshRenderer r, Action<Mesh> made)
+    {
+        if (r.Mesh is { } mesh)
+        {
+            made(mesh);
+        }
+
+        foreach (MeshLod lod in r.Lods)
+        {
+            if (lod.Mesh is { } far)
+            {
+                made(far);
+            }
         }
     }
 
@@ -285,7 +311,8 @@ public sealed class SceneManager
                 // steps, which touch neither them nor their meshes; they are listed first, as creation steps may add
                 // objects. What those add is made after the notification, as before.
                 List<MeshRenderer> made = Renderers(scene);
-                drawings = Task.Run(() => PrepareDrawings(made));
+                Action<Mesh>? handed = engine.DrawingMade;
+                drawings = Task.Run(() => PrepareDrawings(made, handed));
             }
 
             PrepareColliders(scene);
@@ -332,7 +359,7 @@ public sealed class SceneManager
 
         if (engine.PreparesDrawings && !handedOver)
         {
-            PrepareDrawings(scene);
+            PrepareDrawings(Renderers(scene), engine.DrawingMade);
         }
     }
 
