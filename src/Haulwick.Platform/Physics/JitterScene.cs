@@ -298,8 +298,9 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             if (islandRoom == 0)
             {
                 // Two boxes deep in each other: the narrow phase's search state, and the polytope its deep
-                // contacts expand.
-                var box = new BoxShape(1f);
+                // contacts expand. Plain support functions, not shapes: a shape would take a number from the
+                // sequence that orders the world's shapes.
+                SupportPrimitives.Box box = SupportPrimitives.CreateBox(new JVector(0.5f, 0.5f, 0.5f));
                 JQuaternion turn = JQuaternion.Identity;
                 _ = NarrowPhase.MprEpa(box, box, turn, turn, JVector.Zero, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
                 _ = QueryStack.GetValue(null);
