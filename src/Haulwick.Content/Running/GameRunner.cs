@@ -340,7 +340,8 @@ public sealed class GameRunner
     private void BuildNextAhead()
     {
         var scenes = Engine.Scenes;
-        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active
+        // Not in the run's first frame: a window draws that one while the build would take the processors it draws with.
+        if (Frames < 2 || !Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active
             || Setup.Levels is int n && Progress.Completed + 1 >= n)
         {
             return;

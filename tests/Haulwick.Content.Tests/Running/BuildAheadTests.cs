@@ -128,6 +128,17 @@ public sealed class BuildAheadTests
     }
 
     [Fact]
+    public void The_next_level_is_not_built_during_the_run_s_first_frame_but_from_its_second()
+    {
+        var run = new Run(buildAhead: true, levels: 5);
+        run.Runner.Frame(GameRunner.HeadlessFrameTime);
+        Assert.Equal(-1, run.Scenes.BuildingAhead);
+        run.Runner.Frame(GameRunner.HeadlessFrameTime);
+        Assert.Equal(1, run.Scenes.BuildingAhead);
+        run.Runner.End();
+    }
+
+    [Fact]
     public async Task A_build_no_load_takes_is_dropped_and_leaves_nothing_behind_and_the_build_that_replaced_it_is_taken()
     {
         var atChange = new Run(buildAhead: false);
