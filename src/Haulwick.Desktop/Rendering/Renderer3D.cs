@@ -100,8 +100,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         bool shadows = this.shadows is not null;
         Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
         visible.Clear();
+        float casterTop = float.NegativeInfinity;
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
+            if (shadows && item.CastShadows && ShadowMap.Reaches(item.Centre, item.Radius, view.ShadowFocus))
+            {
+                casterTop = MathF.Max(casterTop, item.Centre.Y + item.Radius);
+            }
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
             if (dist > far || LostInFog(dist, item.Radius, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
             {
@@ -112,6 +117,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             drawn.Mesh = item.MeshAt(dist);
             drawn.Shadowed = shadows && MayBeInShadowBox(item.Centre, item.Radius, view.ShadowFocus, lightGame);
             visible.Add(drawn);
+        }
+        if (shadows)
+        {
+            foreach (ref RenderItem drawn in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visible))
+            {
+                drawn.Shadowed = drawn.Shadowed && !AboveEveryCaster(Bottom(drawn.World, drawn.Mesh.Bounds), casterTop, lightGame);
+            }
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
@@ -315,6 +327,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vector3 d = centre - focus;
         Vector3 across = d - Vector3.Dot(d, light) * light;
         return across.Length() - radius < ShadowMap.HalfExtent * 1.4143f;
+    }
+
+    /// <summary>How far an item's lowest point must lie above the top of every caster's bounding sphere to be out of their shadows, metres.</summary>
+    public const float CasterClearance = 0.5f;
+
+    /// <summary>
+    /// Whether an item whose lowest point is at <paramref name="bottom"/> lies above every shadow caster (their bounding spheres'
+    /// tops at most <paramref name="casterTop"/>) with the light (<paramref name="light"/>, unit, game frame) shining down: a point
+    /// can be shadowed only by a caster between it and the light, which from above means higher than it, so none of its fragments
+    /// is (the lookup's blend of neighbouring texels and its bias reach centimetres, well inside <see cref="CasterClearance"/>).
+    /// Such items (the cloud layer) are drawn without the shadow term: the same picture for less work.
+    /// </summary>
+    public static bool AboveEveryCaster(float bottom, float casterTop, Vector3 light) =>
+        light.Y < 0f && bottom >= casterTop + CasterClearance;
+
+    /// <summary>The lowest height of a mesh's bounding box placed by <paramref name="world"/> (game frame, row vectors).</summary>
+    public static float Bottom(in Matrix4x4 world, Haulwick.Platform.Rendering.Bounds bounds)
+    {
+        Vector3 e = bounds.Extents;
+        float centreY = Vector3.Transform(bounds.Center, world).Y;
+        return centreY - (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z);
     }
 
     /// <summary>
