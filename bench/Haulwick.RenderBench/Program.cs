@@ -129,7 +129,7 @@ internal static unsafe class Program
                 {
                     k = rec.Parts.Count;
                     index[r] = k;
-                    rec.Parts.Add(new Part(r.Mesh!, r.DrawnMaterial, r.CastShadows, r.Lods));
+                    rec.Parts.Add(new Part(r.Mesh!, r.DrawnMaterial, r.CastShadows, r.Lods, r.Underlay));
                     poses.Add(long.MinValue);
                     shown.Add(false);
                 }
@@ -185,7 +185,7 @@ internal static unsafe class Program
     }
 }
 
-internal sealed record Part(PMesh Mesh, PMaterial Material, bool CastShadows, MeshLod[] Lods);
+internal sealed record Part(PMesh Mesh, PMaterial Material, bool CastShadows, MeshLod[] Lods, bool Underlay);
 
 internal sealed class FrameRecord
 {
@@ -434,7 +434,7 @@ internal sealed unsafe class BareDraw : IDisposable
     }
 
     // Gathers the parts that pass the test by mesh and material, each list near to far; the groups
-    // are drawn small and near first, the big pieces (ground, road) last, so hidden ground is not shaded.
+    // are drawn small and near first, then the big pieces (road, edges), then the ground, so hidden ground is not shaded.
     private void Group(Func<int, bool> include, Vector3 from, Func<int, PMesh> meshOf)
     {
         foreach (var list in groups.Values)
@@ -469,7 +469,8 @@ internal sealed unsafe class BareDraw : IDisposable
             }
             foreach (var member in list)
             {
-                order.Add((member.Distance + (radius[member.Part] >= 20f ? 1e7f : 0f), key.Item1, key.Item2, [member]));
+                float tier = rec.Parts[member.Part].Underlay ? 2e5f : radius[member.Part] >= Renderer3D.BigRadius ? 1e5f : 0f;
+                order.Add((member.Distance + tier, key.Item1, key.Item2, [member]));
             }
         }
         order.Sort((a, b) => a.Order.CompareTo(b.Order));

@@ -42,19 +42,20 @@ public static class HostProgram
         _ = Task.Run(Haulwick.Platform.Physics.PhysicsWorld.PrepareProcess);
         if (o.Headless)
         {
-            Started headless = Start(o, Task.FromResult(true), window: false);
+            Started headless = Start(o, Task.FromResult(true), window: null);
             if (headless.Problem is { } problem)
             {
                 Console.Error.WriteLine($"error: {problem}");
                 return ExitBadArguments;
             }
-            return Play(headless, null);
+            return Play(headless, null, null);
         }
 
         // The content, the replay and the session are made on a worker while this thread opens the window and
         // its GL context does its first work; the worker takes the data folder only once the display is known good.
         var displayGood = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<Started> starting = Task.Run(() => Start(o, displayGood.Task, window: true));
+        var staging = new Rendering.MeshStaging();
+        Task<Started> starting = Task.Run(() => Start(o, displayGood.Task, window: staging));
         if (DisplayCheck.Problem() is { } displayProblem)
         {
             displayGood.SetResult(false);
@@ -65,7 +66,7 @@ public static class HostProgram
         displayGood.SetResult(true);
 
         // A replay's settings are its own, known once it is read; otherwise they are the stored ones with this run's overrides.
-        WindowHost? host = o.Replay is null ? WindowHost.Open(SettingsAtStart(o)) : null;
+        WindowHost? host = o.Replay is null ? WindowHost.Open(SettingsAtStart(o), staging) : null;
         Started started = starting.Result;
         if (started.Problem is { } startProblem)
         {
@@ -74,16 +75,17 @@ public static class HostProgram
             Console.Error.WriteLine($"error: {startProblem}");
             return ExitBadArguments;
         }
-        host ??= WindowHost.Open(started.Session!.Engine.Settings.Current);
-        return Play(started, host);
+        host ??= WindowHost.Open(started.Session!.Engine.Settings.Current, staging);
+        return Play(started, host, staging);
     }
 
     /// <summary>
     /// What a run starts from, or why it cannot start (the message for standard error). In order: the content,
     /// the display (<paramref name="displayGood"/>: false stops here, before anything is written), the replay, the
-    /// session with its data folder; for a window then its speakers and, on workers, the first scene.
+    /// session with its data folder; for a window (<paramref name="window"/> set: where the first scene's meshes are
+    /// copied for the GPU as its drawings are made) then its speakers and, on workers, the first scene.
     /// </summary>
-    private static Started Start(HostOptions o, Task<bool> displayGood, bool window)
+    private static Started Start(HostOptions o, Task<bool> displayGood, Rendering.MeshStaging? window)
     {
         if (GameSession.LoadBuild(o, out string? contentProblem) is not { } build)
         {
@@ -133,11 +135,12 @@ public static class HostProgram
             replay?.Dispose();
             return new Started($"cannot use the data folder '{dataDir}': {e.Message}");
         }
-        if (!window)
+        if (window is null)
         {
             return new Started(session, replay, null, Task.CompletedTask);
         }
         AudioDevice? speakers = WindowHost.OpenSpeakers(session);
+        session.Engine.DrawingMade = window.Stage;
         return new Started(session, replay, speakers, session.PrepareFirstFrame());
     }
 
@@ -166,7 +169,7 @@ public static class HostProgram
         return folder is not null && !Directory.Exists(folder) ? $"folder '{folder}' does not exist" : null;
     }
 
-    private static int Play(Started started, WindowHost? host)
+    private static int Play(Started started, WindowHost? host, Rendering.MeshStaging? staging)
     {
         GameSession session = started.Session!;
         HostOptions o = session.Options;
@@ -185,6 +188,7 @@ public static class HostProgram
                 // The window could not be created (the message is out): the first scene's load ends before the session.
                 started.Speakers?.Dispose();
                 Task.WhenAny(started.FirstScene).Wait();
+                staging?.Dispose();
                 (code, stats, wall) = (ExitBadArguments, new FrameStats(), 0);
             }
             else

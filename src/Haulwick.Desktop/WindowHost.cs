@@ -43,9 +43,10 @@ internal sealed class WindowHost
     /// <summary>
     /// Opens the window with <paramref name="settings"/> (size, vsync, multisampling) and makes its GL context's
     /// first work (the textures, the fonts' folder); needs no session, so it can run while the session is made.
-    /// Null, with the message on standard error, when no window could be created.
+    /// The first scene's meshes copied into <paramref name="staging"/> are uploaded from there. Null, with the message
+    /// on standard error, when no window could be created.
     /// </summary>
-    public static WindowHost? Open(GameSettings settings)
+    public static WindowHost? Open(GameSettings settings, MeshStaging? staging = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowSettings.OpenFlags(settings));
@@ -63,6 +64,10 @@ internal sealed class WindowHost
         string? fontsMissing = File.Exists(Path.Combine(fontDir, "DejaVuSans.ttf")) ? null : fontDir;
         var host = new WindowHost(settings, new FontCache(fontDir), noQueue, fontsMissing);
         host.gpu.PreloadTextures(pixels);
+        if (staging is not null)
+        {
+            host.gpu.Stage(staging);
+        }
         return host;
     }
 
@@ -135,7 +140,16 @@ internal sealed class WindowHost
             var ui = new UiRenderer(gpu, fonts);
             // The lit and shadow shaders compiled for every state the frames draw in while the first scene loads.
             ShaderWarmUp.Run(gpu, window.ShadowSize, window.Renderer!.RenderScale, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The meshes the load has copied so far are uploaded while it goes on.
+            while (!firstScene.IsCompleted)
+            {
+                if (gpu.UploadStaged() == 0)
+                {
+                    ((IAsyncResult)firstScene).AsyncWaitHandle.WaitOne(1);
+                }
+            }
             firstScene.GetAwaiter().GetResult();
+            engine.DrawingMade = null;
             PrefetchFonts(engine);
             engine.Ui.MeasureText = ui.Measure;
             var clock = Stopwatch.StartNew();
@@ -210,6 +224,8 @@ internal sealed class WindowHost
 
                 rs.Begin(FramePhase.Collect);
                 window.Renderer!.Reserve(collector.Everything, collector.EverythingVersion);
+                // What the first frame reserved took its copies; a copy left is of nothing the scenes draw.
+                gpu.EndStaging();
                 rs.End(FramePhase.Collect);
                 window.Renderer!.DrawShadows(view, items, width, height);
 

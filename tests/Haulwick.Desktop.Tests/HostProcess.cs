@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Haulwick.Desktop.Tests;
 
@@ -61,33 +62,23 @@ internal static class HostProcess
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>Runs <c>dotnet Haulwick.Desktop.dll args</c>, under xvfb-run when asked; env entries with a null value are removed.</summary>
+    /// <summary>Runs <c>dotnet Haulwick.Desktop.dll args</c>, on an X screen of its own when asked; env entries with a null value are removed.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 90)
     {
         var psi = new ProcessStartInfo
         {
+            FileName = "dotnet",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
         psi.ArgumentList.Add(HostDll);
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
         }
         psi.Environment["LP_NUM_THREADS"] = "8";
+        using XvfbScreen? screen = underXvfb ? XvfbScreen.Start(psi, "1280x720x24") : null;
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {
             if (v is null)
@@ -112,22 +103,81 @@ internal static class HostProcess
     }
 }
 
-/// <summary>Why tests that need an X server from xvfb-run are skipped here, or null when it is installed.</summary>
+/// <summary>
+/// An Xvfb screen of one run's own. The server picks a free display number itself and writes it once it
+/// takes connections (<c>-displayfd</c>), so runs started side by side, from this test process or from the
+/// other test assemblies, never race for one number as <c>xvfb-run -a</c> does; and stopping it is ours,
+/// so no cleanup of a wrapper script can change a run's exit code.
+/// </summary>
+internal sealed class XvfbScreen : IDisposable
+{
+    private readonly Process server;
+
+    private XvfbScreen(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    /// <summary>The DISPLAY value of this screen, for example ":3".</summary>
+    public string Display { get; }
+
+    /// <summary>Starts a screen of <paramref name="size"/> (WIDTHxHEIGHTxDEPTH) and points <paramref name="client"/>'s DISPLAY at it.</summary>
+    public static XvfbScreen Start(ProcessStartInfo client, string size)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var server = Process.Start(psi)!;
+        Task<string> errors = server.StandardError.ReadToEndAsync();
+        Task<string?> number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(30_000) || number.Result is not { Length: > 0 } n || !n.All(char.IsAsciiDigit))
+        {
+            server.Kill();
+            server.WaitForExit();
+            throw new InvalidOperationException($"Xvfb gave no display number within 30 s; its output: {(errors.IsCompleted ? errors.Result : "")}");
+        }
+        var screen = new XvfbScreen(server, ":" + n);
+        client.Environment["DISPLAY"] = screen.Display;
+        client.Environment.Remove("XAUTHORITY");
+        return screen;
+    }
+
+    /// <summary>Stops the server as xvfb-run does, with SIGTERM, so it removes its lock file and socket; killed if it lingers.</summary>
+    public void Dispose()
+    {
+        if (!server.HasExited && (Terminate(server.Id, SigTerm) != 0 || !server.WaitForExit(5_000)))
+        {
+            server.Kill();
+        }
+        server.WaitForExit();
+        server.Dispose();
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
+}
+
+/// <summary>Why tests that need an X server from Xvfb are skipped here, or null when it is installed.</summary>
 internal static class Xvfb
 {
     public static string? Missing =>
-        !HostProcess.OnPath("xvfb-run") || !HostProcess.OnPath("Xvfb")
-            ? "xvfb-run/Xvfb is not installed (apt-get install -y xvfb xauth); the CI script installs it"
+        !HostProcess.OnPath("Xvfb")
+            ? "Xvfb is not installed (apt-get install -y xvfb); the CI script installs it"
             : null;
 }
 
-/// <summary>A test that needs an X server from xvfb-run; skipped with the reason when it is not installed.</summary>
+/// <summary>A test that needs an X server from Xvfb; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute() => Skip = Xvfb.Missing;
 }
 
-/// <summary>A table of cases that needs an X server from xvfb-run; skipped with the reason when it is not installed.</summary>
+/// <summary>A table of cases that needs an X server from Xvfb; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public XvfbTheoryAttribute() => Skip = Xvfb.Missing;

@@ -162,13 +162,10 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         string path = Path.Combine(this.dir, $"script-{Guid.NewGuid():N}.sh");
         File.WriteAllText(path, script.ToString());
 
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-a", "-s", $"-screen 0 {screenW}x{screenH}x24", "bash", path })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(path);
         psi.Environment["LP_NUM_THREADS"] = "8";
+        using var screen = XvfbScreen.Start(psi, $"{screenW}x{screenH}x24");
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();

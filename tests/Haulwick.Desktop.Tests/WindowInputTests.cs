@@ -28,12 +28,11 @@ public sealed class WindowInputTests : IDisposable
             "xdotool search --sync --onlyvisible --name Haulwick > /dev/null; sleep 1; " +
             "xdotool mousemove 300 300 mousedown 1 mouseup 1; sleep 0.5; xdotool keydown r keyup r; sleep 0.5; " +
             "xdotool mousemove 320 300 mousedown 1 mouseup 1; wait $p";
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script })
-        {
-            psi.ArgumentList.Add(a);
-        }
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
         psi.Environment["LP_NUM_THREADS"] = "8";
+        using var screen = XvfbScreen.Start(psi, "1280x720x24");
         using var p = Process.Start(psi)!;
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();

@@ -176,6 +176,7 @@ internal sealed class Ground
         var renderer = chunk.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
         renderer.CastShadows = false;
+        renderer.Underlay = true;
         // The drawings are made when first read: a run that draws nothing never makes them.
         GroundTile? tile = null;
         GroundTile Tile() => tile ??= new GroundTile(ChunkCells, nx, nz, (x, z) => heights[Index(cx + x, cz + z)], (x, z) => ByRoad(cx + x, cz + z));

@@ -639,5 +639,6 @@ internal static class WorldEdge
         r.Mesh = b.ToMesh(obj.Name);
         r.SharedMaterial = material;
         r.CastShadows = false;
+        r.Underlay = true;
     }
 }

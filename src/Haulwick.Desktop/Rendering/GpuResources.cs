@@ -28,6 +28,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<(string Texture, ShaderKind Kind), RlMaterial> materials = [];
     private readonly HashSet<string> unknownTextures = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
+    private MeshStaging? staging;
     private bool disposed;
 
     public GpuResources(Action<string> warn)
@@ -70,31 +71,51 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Raylib.UnloadMesh(cached.Mesh);
         }
-        // The collector has checked the mesh (counts, index range, at most 65 536 vertices).
-        var m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocIndices();
-        Span<Vector3> v = m.VerticesAs<Vector3>();
-        Span<Vector3> n = m.NormalsAs<Vector3>();
-        Span<Vector2> uv = m.TexCoordsAs<Vector2>();
-        for (int i = 0; i < mesh.Vertices.Length; i++)
+        int version = mesh.Version;
+        if (this.staging?.TryTake(mesh, version, out RlMesh m) != true)
         {
-            v[i] = mesh.Vertices[i];
-            n[i] = mesh.Normals[i];
-            uv[i] = mesh.Uvs[i];
-        }
-        Span<ushort> idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < mesh.Indices.Length; i++)
-        {
-            idx[i] = (ushort)mesh.Indices[i];
+            m = MeshStaging.Layout(mesh, out version);
         }
         Raylib.UploadMesh(ref m, false);
         Uploads++;
-        this.meshes[mesh] = (m, mesh.Version, this.keeping);
+        this.meshes[mesh] = (m, version, this.keeping);
         MostMeshes = Math.Max(MostMeshes, this.meshes.Count);
         return m;
+    }
+
+    /// <summary>
+    /// Copies of meshes made off the GL thread (<see cref="MeshStaging"/>) that <see cref="GetMesh"/> takes instead of
+    /// copying; owned from here on, and closed by <see cref="EndStaging"/>.
+    /// </summary>
+    public void Stage(MeshStaging staging) => this.staging = staging;
+
+    /// <summary>Uploads every copy staged since the last call (GL thread only); returns how many.</summary>
+    public int UploadStaged()
+    {
+        int count = 0;
+        while (this.staging is { } s && s.TakeNext(out PMesh mesh, out RlMesh m, out int version))
+        {
+            if (this.meshes.TryGetValue(mesh, out (RlMesh Mesh, int Version, int Kept) had))
+            {
+                Raylib.UnloadMesh(had.Mesh);
+            }
+            Raylib.UploadMesh(ref m, false);
+            Uploads++;
+            this.meshes[mesh] = (m, version, this.keeping);
+            MostMeshes = Math.Max(MostMeshes, this.meshes.Count);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Closes the staging (the copies never taken are freed); later meshes are copied as they are uploaded.</summary>
+    public void EndStaging()
+    {
+        if (this.staging is { } s)
+        {
+            this.staging = null;
+            s.Dispose();
+        }
     }
 
     /// <summary>
@@ -262,6 +283,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return;
         }
         disposed = true;
+        EndStaging();
         foreach ((RlMesh m, int _, int _) in this.meshes.Values)
         {
             Raylib.UnloadMesh(m);

@@ -20,11 +20,15 @@ internal struct RenderItem
     public float Radius;
     public bool CastShadows;
 
+    /// <summary>The ground, drawn after the other opaque items (see <see cref="Haulwick.Platform.Rendering.MeshRenderer.Underlay"/>).</summary>
+    public bool Underlay;
+
     /// <summary>Whether the item may lie in the shadow map's box (set by the renderer each frame): if not, it is drawn without the shadow term.</summary>
     public bool Shadowed;
 
-    public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true, MeshLod[]? lods = null)
+    public RenderItem(PMesh mesh, Material material, Matrix4x4 world, bool castShadows = true, MeshLod[]? lods = null, bool underlay = false)
     {
+        Underlay = underlay;
         Mesh = mesh;
         Lods = lods ?? [];
         Material = material;

@@ -34,7 +34,6 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>Items at least this big (metres of bounding radius) are drawn after the rest: ground and road pieces.</summary>
     public const float BigRadius = 20f;
-    private const float BigOffset = 1e7f;
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
@@ -45,7 +44,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Dictionary<(PMesh, Material), Batch> batches = [];
     private readonly List<Batch> activeBatches = [];
     private readonly List<(float Distance, int Index)> transparent = [];
-    private readonly List<(float Order, int Index)> singles = [];
+    private readonly List<(int Tier, float Order, int Index)> singles = [];
     private readonly List<RenderItem> visible = [];
     private readonly ShadowMap? shadows;
     private RenderTexture2D target;
@@ -207,10 +206,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>
     /// Draws the opaque items into the current target, batched by mesh and material, roughly front to
     /// back; see-through ones are set aside for <see cref="DrawTransparent"/> (after the sky). Order:
-    /// small single items near to far, then the instanced batches (each batch's instances near to far), then big items (ground and road pieces,
-    /// radius of <see cref="BigRadius"/> or more) near to far. Under a software rasteriser a fragment
+    /// small single items near to far, then the instanced batches (each batch's instances near to far), then big items (road and edge pieces,
+    /// radius of <see cref="BigRadius"/> or more) near to far, then the ground (<see cref="RenderItem.Underlay"/>) near to far. Under a software rasteriser a fragment
     /// hidden by one drawn earlier fails its depth test before it is shaded, so this order saves most
-    /// of the shading of ground behind trees, the truck and the road.
+    /// of the shading of ground behind trees and the truck and under the road (a tenth of the ground's fragments on the heavier levels).
+    /// An underlay drawn often enough to be instanced keeps its batch's place.
     /// </summary>
     internal void GroupAndDraw(List<RenderItem> items, Vector3 cameraPosition, bool depthOnly)
     {
@@ -252,14 +252,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             for (int k = 0; k < batch.Count; k++)
             {
                 int index = batch.Items[k];
-                float order = span[index].Radius >= BigRadius ? BigOffset + batch.Keys[k] + span[index].Radius * 1e-3f : batch.Keys[k];
-                singles.Add((order, index));
+                (int tier, float order) = SingleOrder(span[index], batch.Keys[k]);
+                singles.Add((tier, order, index));
             }
         }
-        singles.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        singles.Sort(CompareSingles);
 
         int s = 0;
-        for (; s < singles.Count && singles[s].Order < BigOffset; s++)
+        for (; s < singles.Count && singles[s].Tier == 0; s++)
         {
             DrawSingle(ref span[singles[s].Index], depthOnly);
         }
@@ -292,6 +292,20 @@ internal sealed unsafe class Renderer3D : IDisposable
             this.reservedVersion = -1;
         }
     }
+
+    /// <summary>
+    /// Where an opaque item drawn on its own goes in <see cref="GroupAndDraw"/>, <paramref name="distance"/> metres from the camera
+    /// to the nearest point of its bounding sphere: its tier (0 small items, 1 big ones, 2 the ground), and within the tier
+    /// near to far; among big items equally near (the ground under the camera, the road piece it stands on), the smaller first.
+    /// </summary>
+    internal static (int Tier, float Order) SingleOrder(in RenderItem item, float distance)
+    {
+        int tier = item.Underlay ? 2 : item.Radius >= BigRadius ? 1 : 0;
+        return (tier, tier > 0 ? distance + item.Radius * 1e-3f : distance);
+    }
+
+    internal static int CompareSingles((int Tier, float Order, int Index) a, (int Tier, float Order, int Index) b) =>
+        a.Tier != b.Tier ? a.Tier.CompareTo(b.Tier) : a.Order.CompareTo(b.Order);
 
     /// <summary>The see-through items the last <see cref="GroupAndDraw"/> of the 3D pass set aside, far to near, over what is drawn.</summary>
     internal void DrawTransparent(List<RenderItem> items)

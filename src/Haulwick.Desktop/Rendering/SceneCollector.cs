@@ -75,7 +75,7 @@ internal sealed class SceneCollector(Action<string> warn)
                 w = (pose, o.LocalToWorld);
                 worlds[r] = w;
             }
-            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows, DrawableLods(r)));
+            items.Add(new RenderItem(mesh, r.DrawnMaterial, w.World, r.CastShadows, DrawableLods(r), r.Underlay));
         }
 
         view = FrameView.Default;
@@ -188,7 +188,7 @@ internal sealed class SceneCollector(Action<string> warn)
         {
             if (!r.IsDestroyed && r.Mesh is { } mesh && Drawable(mesh))
             {
-                Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, DrawableLods(r)));
+                Everything.Add(new RenderItem(mesh, r.DrawnMaterial, r.SceneObject.LocalToWorld, r.CastShadows, DrawableLods(r), r.Underlay));
             }
         }
         // Room for every renderer the loaded scenes hold, shown or hidden, so a renderer first drawn in

@@ -187,6 +187,7 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
         treeFilter = TreeFilter;
         Layers.MatrixChanged += OnMatrixChanged;
         FirstInProcess.Run();
+        PerThread.Prepare(0);
         World = CreateWorld();
     }
 
@@ -256,6 +257,80 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             {
             }
         }
+    }
+
+    /// <summary>
+    /// What Jitter2 keeps for each thread and makes on that thread's first use of it, made for a thread
+    /// before it steps a world: otherwise a thread that never ran physics makes it in the middle of play,
+    /// at the first pair its narrow phase tests (80 bytes for the search's state, at a chassis's first
+    /// brush with the ground, and 35 KB more at the first deep contact), the first islands it splits and
+    /// its first tree query. Which thread plays differs from run to run (a test runner's, the host's main
+    /// thread while the process's first world was made on a worker), so without this the garbage came and
+    /// went between runs. The island search's queues and lists get room for every body that moves, as the
+    /// islands do (<see cref="MakeRoomForJoins"/>).
+    /// </summary>
+    internal static class PerThread
+    {
+        private static readonly Type IslandHelperType =
+            typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", throwOnError: true)!;
+
+        private static readonly FieldInfo[] SearchQueues =
+            [Field(IslandHelperType, "leftSearchQueue"), Field(IslandHelperType, "rightSearchQueue")];
+
+        private static readonly FieldInfo[] VisitedLists =
+            [Field(IslandHelperType, "visitedBodiesLeft"), Field(IslandHelperType, "visitedBodiesRight")];
+
+        private static readonly PropertyInfo QueryStack =
+            typeof(DynamicTree).GetProperty("QueryStack", BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new MissingMemberException(nameof(DynamicTree), "QueryStack");
+
+        // Bodies that move the island search of this thread has room for; 0 until the thread is prepared.
+        [ThreadStatic]
+        private static int islandRoom;
+
+        /// <summary>Whether this thread is ready to step a world of <paramref name="movers"/> bodies that move: one comparison.</summary>
+        public static bool IsReady(int movers) => islandRoom >= Math.Max(1, movers);
+
+        /// <summary>Makes, on the calling thread, what it lacks to step a world of <paramref name="movers"/> bodies that move.</summary>
+        public static void Prepare(int movers)
+        {
+            int room = Math.Max(1, movers);
+            if (islandRoom == 0)
+            {
+                // Two boxes deep in each other: the narrow phase's search state, and the polytope its deep
+                // contacts expand. Plain support functions, not shapes: a shape would take a number from the
+                // sequence that orders the world's shapes.
+                SupportPrimitives.Box box = SupportPrimitives.CreateBox(new JVector(0.5f, 0.5f, 0.5f));
+                JQuaternion turn = JQuaternion.Identity;
+                _ = NarrowPhase.MprEpa(box, box, turn, turn, JVector.Zero, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+                _ = QueryStack.GetValue(null);
+            }
+
+            foreach (FieldInfo f in SearchQueues)
+            {
+                if (f.GetValue(null) is not Queue<JBody> queue)
+                {
+                    f.SetValue(null, queue = new Queue<JBody>(room));
+                }
+
+                queue.EnsureCapacity(room);
+            }
+
+            foreach (FieldInfo f in VisitedLists)
+            {
+                if (f.GetValue(null) is not List<JBody> list)
+                {
+                    f.SetValue(null, list = new List<JBody>(room));
+                }
+
+                list.EnsureCapacity(room);
+            }
+
+            islandRoom = Math.Max(islandRoom, room);
+        }
+
+        private static FieldInfo Field(Type type, string name) =>
+            type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) ?? throw new MissingFieldException(type.Name, name);
     }
 
     public World World { get; private set; }
@@ -737,6 +812,11 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>One world step; afterwards <see cref="Events"/> holds what happened, in order.</summary>
     public void Step(float dt)
     {
+        if (!PerThread.IsReady(nonStaticBodies))
+        {
+            PerThread.Prepare(nonStaticBodies);
+        }
+
         if (repairAll)
         {
             // Setting the filter makes the tree pair every proxy anew.

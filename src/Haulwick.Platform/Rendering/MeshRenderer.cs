@@ -85,6 +85,12 @@ public class MeshRenderer : Component
     public bool HasOwnMaterial => own is not null;
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// Whether this is a surface the rest of the scene stands on (the ground): drawn after every other
+    /// opaque renderer, so where a road, a tree or the truck covers it its hidden part is never shaded.
+    /// </summary>
+    public bool Underlay { get; set; }
 }
 
 /// <summary>A mesh drawn in place of a renderer's own from <paramref name="From"/> metres away.</summary>

@@ -166,7 +166,10 @@ public sealed class SceneManager
     /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
     /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
     /// </summary>
-    private static void PrepareDrawings(Scene scene)
+    private static void PrepareDrawings(Scene scene) => PrepareDrawings(Renderers(scene), null);
+
+    /// <summary>Every renderer of <paramref name="scene"/>'s objects, shown or hidden.</summary>
+    private static List<MeshRenderer> Renderers(Scene scene)
     {
         var renderers = new List<MeshRenderer>();
         foreach (var o in scene.AllObjects())
@@ -181,13 +184,45 @@ public sealed class SceneManager
             }
         }
 
+        return renderers;
+    }
+
+    /// <summary>
+    /// Makes the drawings of <paramref name="renderers"/> side by side (see <see cref="PrepareDrawings(Scene)"/>), and
+    /// hands each renderer's meshes to <paramref name="made"/> on the thread that made them (see <see cref="Engine.DrawingMade"/>).
+    /// </summary>
+    private static void PrepareDrawings(List<MeshRenderer> renderers, Action<Mesh>? made)
+    {
         try
         {
-            Parallel.ForEach(renderers, r => r.PrepareDrawings());
+            Parallel.ForEach(renderers, r =>
+            {
+                r.PrepareDrawings();
+                if (made is not null)
+                {
+                    Hand(r, made);
+                }
+            });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    private static void Hand(MeshRenderer r, Action<Mesh> made)
+    {
+        if (r.Mesh is { } mesh)
+        {
+            made(mesh);
+        }
+
+        foreach (MeshLod lod in r.Lods)
+        {
+            if (lod.Mesh is { } far)
+            {
+                made(far);
+            }
         }
     }
 
@@ -253,6 +288,7 @@ public sealed class SceneManager
         var def = build[request.Index];
         Scene scene;
         Exception? failed;
+        Task? drawings = null;
         if (ahead is { } built && built.Index == request.Index)
         {
             ahead = null;
@@ -269,6 +305,16 @@ public sealed class SceneManager
             loaded.Add(scene);
             ActiveScene = scene;
             failed = Make(def, scene);
+            if (engine.PreparesDrawings)
+            {
+                // The drawings of the renderers the build made are made beside the colliders' shapes and the creation
+                // steps, which touch neither them nor their meshes; they are listed first, as creation steps may add
+                // objects. What those add is made after the notification, as before.
+                List<MeshRenderer> made = Renderers(scene);
+                Action<Mesh>? handed = engine.DrawingMade;
+                drawings = Task.Run(() => PrepareDrawings(made, handed));
+            }
+
             PrepareColliders(scene);
         }
 
@@ -295,11 +341,25 @@ public sealed class SceneManager
         }
 
         // A scene that sends the player on as it loads (the start-up scene handing over to the stored
-        // level) is replaced at the start of the next frame, before any frame draws it: its drawings are
-        // left to be made when first read, which then never happens.
-        if (engine.PreparesDrawings && pending is not { Mode: LoadSceneMode.Single })
+        // level) is replaced at the start of the next frame, before any frame draws it: what its creation
+        // steps added is left to be made when first read, which then never happens, and nothing of the
+        // drawings made beside its load is reported.
+        bool handedOver = pending is { Mode: LoadSceneMode.Single };
+        if (drawings is not null)
         {
-            PrepareDrawings(scene);
+            try
+            {
+                drawings.GetAwaiter().GetResult();
+            }
+            catch (Exception) when (handedOver)
+            {
+                // Never drawn: what its drawings would have thrown is never seen either.
+            }
+        }
+
+        if (engine.PreparesDrawings && !handedOver)
+        {
+            PrepareDrawings(Renderers(scene), engine.DrawingMade);
         }
     }
 

@@ -241,6 +241,8 @@ public class LevelBuilderTests(Xunit.Abstractions.ITestOutputHelper output)
         var renderers = world.Engine.FindAll<MeshRenderer>().ToList();
         Assert.All(renderers, r => Assert.True(r.Mesh is null || r.Mesh.Vertices.Length <= Mesh.MaxVertices));
         Assert.True(renderers.Count(r => r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal)) > 4, "the ground is drawn in chunks");
+        // The ground's chunks and skirt, and nothing else (not the road, verges or water on it), are drawn after what stands on them.
+        Assert.All(renderers, r => Assert.True(r.SceneObject.Name.StartsWith("ground ", StringComparison.Ordinal) == r.Underlay, $"{r.SceneObject.Name}: underlay {r.Underlay}"));
 
         // Straight down onto the road anywhere along it meets the road surface.
         var level = built.Definition;

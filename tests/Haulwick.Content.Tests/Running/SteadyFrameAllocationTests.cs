@@ -13,7 +13,9 @@ namespace Haulwick.Content.Tests.Running;
 /// log lines written to player.log's sink, the frame written to a replay, the asking after the next level
 /// being built ahead (as the host plays), and coins collected, flying and arriving included. Every frame measured is counted with the runtime's own counter of the bytes
 /// this thread allocated; the measure goes on past its few hundred frames until a coin has been
-/// collected and has arrived.
+/// collected and has arrived. The game plays on a thread of its own that has never run physics, with what
+/// the process makes once already made on another, as the host does: what the runtime or Jitter2 keeps per
+/// thread and makes on a thread's first use must not be made in play.
 /// </summary>
 [Collection(AllocationMeasurement.Name)]
 public class SteadyFrameAllocationTests
@@ -35,6 +37,43 @@ public class SteadyFrameAllocationTests
     [InlineData(8)]
     [InlineData(9)]
     public void A_steady_level_frame_allocates_nothing(int buildIndex)
+    {
+        PhysicsWorld.PrepareProcess();
+        Played played = OnFreshThread(() => Play(buildIndex));
+
+        // Still driving the same level: the frames measured are play, not a load or an ending.
+        Assert.Equal(played.CompletedBefore, played.CompletedAfter);
+        Assert.Equal(0, played.Failed);
+        Assert.True(played.Collected > 0 && played.Arrived > 0, $"no coin was collected and arrived in {played.Frames} frames");
+        Assert.Empty(played.Allocating);
+    }
+
+    private sealed record Played(int CompletedBefore, int CompletedAfter, int Failed, int Collected, int Arrived, int Frames,
+        List<string> Allocating);
+
+    /// <summary>Runs <paramref name="body"/> on a new thread and returns what it returned, or throws what it threw.</summary>
+    private static T OnFreshThread<T>(Func<T> body)
+    {
+        T? result = default;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = body();
+            }
+            catch (Exception e)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result!;
+    }
+
+    private static Played Play(int buildIndex)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("Level", buildIndex + 1);
@@ -78,11 +117,7 @@ public class SteadyFrameAllocationTests
             }
         }
 
-        // Still driving the same level: the frames measured are play, not a load or an ending.
-        Assert.Equal(completed, runner.Progress.Completed);
-        Assert.Equal(0, runner.Progress.Failed);
-        Assert.True(collected > 0 && arrived > 0, $"no coin was collected and arrived in {frame} frames");
-        Assert.Empty(allocating);
+        return new Played(completed, runner.Progress.Completed, runner.Progress.Failed, collected, arrived, frame, allocating);
     }
 
     /// <summary>Coins still shown: not yet arrived.</summary>

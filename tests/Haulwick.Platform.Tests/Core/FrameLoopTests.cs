@@ -8,20 +8,28 @@ public class FrameLoopTests
 {
     /// <summary>
     /// A host that draws has a scene's drawings made as it loads, except for a scene that sends the player on
-    /// as it loads (the start-up scene handing over to the stored level): no frame draws that one, so its
-    /// drawings stay unmade, and the scene it hands over to has its own made.
+    /// as it loads (the start-up scene handing over to the stored level): no frame draws that one, so nothing
+    /// of its drawings is reported (those its build made may have been made beside its load, and here their
+    /// maker fails), those its creation steps add stay unmade, and the scene it hands over to has its own made.
     /// </summary>
     [Fact]
-    public void A_scene_handing_over_as_it_loads_leaves_its_drawings_unmade_and_the_next_scene_makes_its_own()
+    public void A_scene_handing_over_as_it_loads_reports_nothing_of_its_drawings_and_the_next_scene_makes_its_own()
     {
-        Mesh? startUp = null, level = null;
-        static Mesh Drawn(Scene s)
+        Mesh? added = null, level = null;
+        static Mesh Triangle() => new([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [0, 1, 2]);
+        static Mesh Drawn(Scene s, Func<Mesh> make)
         {
-            var mesh = Mesh.WhenRead("drawing", () => new Mesh([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [0, 1, 2]));
+            var mesh = Mesh.WhenRead("drawing", make);
             s.CreateObject("drawn").AddComponent<MeshRenderer>().Mesh = mesh;
             return mesh;
         }
-        Engine e = TestScenes.EngineWith(s => startUp = Drawn(s), s => level = Drawn(s));
+        Engine e = TestScenes.EngineWith(
+            s =>
+            {
+                Drawn(s, () => throw new InvalidOperationException("never drawn"));
+                s.CreateObject("adds one").AddComponent<AddsDrawing>().Added = m => added = m;
+            },
+            s => level = Drawn(s, Triangle));
         e.PreparesDrawings = true;
         e.Scenes.SceneLoaded += (s, _) =>
         {
@@ -33,11 +41,57 @@ public class FrameLoopTests
         e.Scenes.LoadScene(0);
 
         e.Scenes.LoadPendingNow();
-        Assert.True(startUp!.IsPending);
+        Assert.True(added!.IsPending);
         e.Tick(1 / 60f);
         Assert.Equal("scene1", e.Scenes.ActiveScene!.Name);
         Assert.False(level!.IsPending);
-        Assert.True(startUp.IsPending);
+        Assert.True(added.IsPending);
+    }
+
+    /// <summary>
+    /// The drawings of the renderers a scene's build made are made beside its colliders and creation steps, and
+    /// those of renderers the creation steps add after them: all are made when the load returns. A maker that
+    /// fails in a scene that stays is thrown from the load, as when they were made one after the other.
+    /// </summary>
+    [Fact]
+    public void A_loading_scenes_drawings_are_all_made_when_its_load_returns_and_a_failing_maker_is_thrown_from_it()
+    {
+        var built = new List<Mesh>();
+        Mesh? added = null;
+        Engine e = TestScenes.EngineWith(s =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var mesh = Mesh.WhenRead($"built {i}", Mesh.Box);
+                s.CreateObject($"built {i}").AddComponent<MeshRenderer>().Mesh = mesh;
+                built.Add(mesh);
+            }
+            s.CreateObject("adds one").AddComponent<AddsDrawing>().Added = m => added = m;
+        });
+        e.PreparesDrawings = true;
+        e.Scenes.LoadScene(0);
+        e.Scenes.LoadPendingNow();
+        Assert.All(built, m => Assert.False(m.IsPending));
+        Assert.False(added!.IsPending);
+
+        Engine failing = TestScenes.EngineWith(s => s.CreateObject("drawn").AddComponent<MeshRenderer>().Mesh =
+            Mesh.WhenRead("broken", () => throw new InvalidOperationException("the maker failed")));
+        failing.PreparesDrawings = true;
+        failing.Scenes.LoadScene(0);
+        Assert.Equal("the maker failed", Assert.Throws<InvalidOperationException>(failing.Scenes.LoadPendingNow).Message);
+    }
+
+    /// <summary>A creation step that adds a renderer with a drawing left to be made (a pool making its particles).</summary>
+    private sealed class AddsDrawing : Component
+    {
+        public Action<Mesh> Added = _ => { };
+
+        protected override void Awake()
+        {
+            var mesh = Mesh.WhenRead("added", Mesh.Box);
+            SceneObject.Scene.CreateObject("added").AddComponent<MeshRenderer>().Mesh = mesh;
+            Added(mesh);
+        }
     }
 
     [Fact]
