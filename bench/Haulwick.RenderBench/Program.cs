@@ -47,26 +47,41 @@ internal static unsafe class Program
         Recording rec = Record(level, frames);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "render bench");
-        var draw = new BareDraw(rec) { Screenshot = shot };
+        var stats = new RenderStats();
+        var draw = new BareDraw(rec, stats) { Screenshot = shot };
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int warmUpFrames = 0;
         for (int f = 0; f < rec.Frames.Count && !Raylib.WindowShouldClose(); f++)
         {
             draw.Frame(rec.Frames[f]);
             double now = clock.Elapsed.TotalSeconds;
+            stats.EndFrame((now - last) * 1000.0, 0);
             if (now >= 1.0)
             {
+                if (times.Count == 0)
+                {
+                    stats.ResetAllocations();
+                }
                 times.Add((now - last) * 1000.0);
+            }
+            else
+            {
+                warmUpFrames = f + 1;
             }
             last = now;
         }
+        stats.AllocationsEnded();
         draw.Dispose();
         Raylib.CloseWindow();
 
         times.Sort();
         CultureInfo c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"render-bench: level={level} frames={times.Count} triangles={draw.TrianglesMedian} draws={draw.DrawsMedian} frame_ms_median={times[times.Count / 2]:0.000} frame_ms_p99={times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:0.000}"));
+        // The same phases as the game's render-stats line, over the same frames as the line above: no tick and
+        // no interface here; collect is applying the recorded poses.
+        Console.WriteLine(stats.Report(warmUpFrames).Replace("render-stats:", "render-bench-stats:", StringComparison.Ordinal));
         return 0;
     }
 
@@ -222,9 +237,12 @@ internal sealed unsafe class BareDraw : IDisposable
     private HashSet<string>? seeThrough;
     private int frameTriangles, frameDraws, trianglesFlushed;
 
-    public BareDraw(Recording rec)
+    private readonly RenderStats stats;
+
+    public BareDraw(Recording rec, RenderStats stats)
     {
         this.rec = rec;
+        this.stats = stats;
         int n = rec.Parts.Count;
         world = new Matrix4x4[n];
         centre = new Vector3[n];
@@ -278,6 +296,7 @@ internal sealed unsafe class BareDraw : IDisposable
 
     public void Frame(FrameRecord f)
     {
+        stats.Begin(FramePhase.Collect);
         foreach ((int k, Matrix4x4 m, bool show) in f.Changes)
         {
             visible[k] = show;
@@ -293,8 +312,10 @@ internal sealed unsafe class BareDraw : IDisposable
         frameTriangles = frameDraws = trianglesFlushed = 0;
         Vector3 fwd = Vector3.Normalize(f.CameraForward);
         Vector3 lightGl = Gl(Vector3.Normalize(rec.LightDirection));
+        stats.End(FramePhase.Collect);
 
         Raylib.BeginDrawing();
+        stats.Begin(FramePhase.Shadow);
         Raylib.ClearBackground(Rl(rec.Sky));
 
         // Shadow pass: every caster near the point 18 m ahead of the camera on the ground.
@@ -335,6 +356,8 @@ internal sealed unsafe class BareDraw : IDisposable
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.EnableTexture(shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
+        stats.End(FramePhase.Shadow);
+        stats.Begin(FramePhase.Scene);
 
         // Main pass: what is in view and within the far distance, at its distance level.
         float tanY = MathF.Tan(f.Fov * MathF.PI / 360f), tanX = tanY * 1280f / 720f;
@@ -403,15 +426,20 @@ internal sealed unsafe class BareDraw : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        stats.End(FramePhase.Scene);
         if (Screenshot is not null && triangles.Count == 0)
         {
             Image image = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(image, Screenshot);
             Raylib.UnloadImage(image);
         }
+        stats.Begin(FramePhase.Present);
         Raylib.EndDrawing();
+        stats.End(FramePhase.Present);
         triangles.Add(frameTriangles);
         draws.Add(frameDraws);
+        stats.Triangles = frameTriangles;
+        stats.DrawCalls = frameDraws;
     }
 
     // Gathers the parts that pass the test by mesh and material, each list near to far; the groups

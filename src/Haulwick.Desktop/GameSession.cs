@@ -98,19 +98,21 @@ public sealed class GameSession : IDisposable
     /// Creates the data folder and the runner with its services. With <paramref name="replay"/> the
     /// recorded run drives (its seed, rules and starting values; the stored progress is left alone);
     /// otherwise the command line's options do, and a windowed run records itself to
-    /// <see cref="LastRunReplay"/>, as <c>--record</c> does to its file.
+    /// <see cref="LastRunReplay"/>, as <c>--record</c> does to its file. A window's session builds its first scene
+    /// from the start, handing each mesh to <paramref name="drawingMade"/> as its drawings are made.
     /// </summary>
-    public static GameSession Create(HostOptions options, string dataDir, GameBuild build, ReplayReader? replay = null)
+    public static GameSession Create(HostOptions options, string dataDir, GameBuild build, ReplayReader? replay = null, Action<Haulwick.Platform.Rendering.Mesh>? drawingMade = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(build);
         var stderr = new StdErrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        bool window = !options.Headless;
         GameDataFolder data = DataFolder.Open(dataDir, options, stderr);
         ILogSink[] sinks = data.LogSink is { } fileLog ? [fileLog, stderr] : [stderr];
         FilePrefsStore? store = null;
         IAnalytics OpenAnalytics(PlatformLog log) => data.OpenAnalytics(log, Guid.NewGuid().ToString("N"), () => DateTimeOffset.UtcNow);
         RunSetup setup = replay is not null
-            ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks) with { BuildAhead = true }
+            ? GameRunner.ReplaySetup(replay, build, OpenAnalytics, sinks) with { BuildAhead = true, PreparesDrawings = window, DrawingMade = drawingMade, BuildFirstSceneAhead = window }
             : new RunSetup
             {
                 Build = build,
@@ -126,13 +128,15 @@ public sealed class GameSession : IDisposable
                 GiveUpWhenStalled = options.Headless || options.Autopilot,
                 Autopilot = options.Autopilot ? new AutopilotSettings() : null,
                 BuildAhead = true,
+                PreparesDrawings = window,
+                DrawingMade = drawingMade,
+                BuildFirstSceneAhead = window,
             };
         GameRunner runner;
         string? lastRun = null;
         try
         {
             runner = GameRunner.Start(setup);
-            runner.Engine.PreparesDrawings = !options.Headless;
             if (replay is null && options.Record is { } record)
             {
                 runner.Record(record);

@@ -123,7 +123,7 @@ public static class HostProgram
         GameSession session;
         try
         {
-            session = GameSession.Create(o, dataDir, build, replay);
+            session = GameSession.Create(o, dataDir, build, replay, window is null ? null : window.Stage);
         }
         catch (Exception e) when (e is DataFolderException or AudioOutException)
         {
@@ -140,7 +140,6 @@ public static class HostProgram
             return new Started(session, replay, null, Task.CompletedTask);
         }
         AudioDevice? speakers = WindowHost.OpenSpeakers(session);
-        session.Engine.DrawingMade = window.Stage;
         return new Started(session, replay, speakers, session.PrepareFirstFrame());
     }
 

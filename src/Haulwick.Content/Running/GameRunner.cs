@@ -52,6 +52,18 @@ public sealed record RunSetup
     /// </summary>
     public bool BuildAhead { get; init; }
 
+    /// <summary>A host that draws: every scene's drawings are made as it loads (see <see cref="Engine.PreparesDrawings"/>).</summary>
+    public bool PreparesDrawings { get; init; }
+
+    /// <summary>With <see cref="PreparesDrawings"/>: given each mesh as its drawings are made (see <see cref="Engine.DrawingMade"/>).</summary>
+    public Action<Platform.Rendering.Mesh>? DrawingMade { get; init; }
+
+    /// <summary>
+    /// The first scene starts building on a worker as the runner starts, while the host goes on setting up (the
+    /// window host: the rest of its session, its speakers and its window), and its load takes the built scene (see
+    /// <see cref="Platform.Scenes.SceneManager.BuildAhead"/>). The run plays the same either way.
+    /// </summary>
+    public bool BuildFirstSceneAhead { get; init; }
 }
 
 /// <summary>
@@ -196,7 +208,11 @@ public sealed class GameRunner
     public static GameRunner Start(RunSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        var engine = new Engine(new EngineOptions { Seed = setup.Seed, LogSinks = setup.LogSinks });
+        var engine = new Engine(new EngineOptions { Seed = setup.Seed, LogSinks = setup.LogSinks })
+        {
+            PreparesDrawings = setup.PreparesDrawings,
+            DrawingMade = setup.DrawingMade,
+        };
         if (setup.OpenSettings is { } openSettings)
         {
             engine.Settings = openSettings(engine.Log);
@@ -220,7 +236,12 @@ public sealed class GameRunner
         engine.Analytics = progress;
         engine.Scenes.SetBuild(setup.Build.Scenes);
         // A player who reached a later level starts on its scene: nothing builds the start-up scene only to leave it.
-        engine.Scenes.LoadScene(com.Quorvan.Base.SceneLoader.StartIndex(store, setup.Build.Scenes.Length));
+        int first = com.Quorvan.Base.SceneLoader.StartIndex(store, setup.Build.Scenes.Length);
+        engine.Scenes.LoadScene(first);
+        if (setup.BuildFirstSceneAhead)
+        {
+            engine.Scenes.BuildAhead(first);
+        }
         var autopilot = setup.Autopilot is { } settings && setup.Replay is null ? new AutopilotDriver(engine, setup.Build.Routes, settings) : null;
         return new GameRunner(setup, engine, progress, autopilot, prefs);
     }
@@ -319,7 +340,8 @@ public sealed class GameRunner
     private void BuildNextAhead()
     {
         var scenes = Engine.Scenes;
-        if (!Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active
+        // Not in the run's first frame: a window draws that one while the build would take the processors it draws with.
+        if (Frames < 2 || !Setup.Build.HasLevels || scenes.HasPendingLoad || scenes.ActiveScene is not { BuildIndex: >= 0 } active
             || Setup.Levels is int n && Progress.Completed + 1 >= n)
         {
             return;

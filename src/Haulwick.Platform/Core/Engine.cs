@@ -81,10 +81,11 @@ public sealed class Engine
     public bool PreparesDrawings { get; set; }
 
     /// <summary>
-    /// With <see cref="PreparesDrawings"/>, called as a scene loads with each mesh of each renderer once its drawings
-    /// are made (its own, then every distance level's), on the thread that made them: renderers are made side by
-    /// side, so it is called from several threads at once, and once for every renderer that holds a shared mesh (not
-    /// while a scene is built ahead). The window uses it to copy the meshes for the GPU off its own thread.
+    /// With <see cref="PreparesDrawings"/>, called as a scene loads (or is built ahead: the one set when that build
+    /// started) with each mesh of each renderer once its drawings are made (its own, then every distance level's),
+    /// on the thread that made them: renderers are made side by side, so it is called from several threads at once,
+    /// and once for every renderer that holds a shared mesh. The window uses it to copy the first scene's meshes for
+    /// the GPU off its own thread.
     /// </summary>
     public Action<Rendering.Mesh>? DrawingMade { get; set; }
 

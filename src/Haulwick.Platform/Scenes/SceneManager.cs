@@ -116,17 +116,15 @@ public sealed class SceneManager
         var def = build[buildIndex];
         var scene = new Scene(engine, def.Name, buildIndex) { IsLoaded = true, HeldComponents = [] };
         bool drawings = engine.PreparesDrawings;
+        Action<Mesh>? handed = engine.DrawingMade;
         return new AheadBuild(buildIndex, scene, Task.Run(() =>
         {
-            // What the load makes of a scene after building it, made here: its colliders' meshes and its drawings.
+            // What the load makes of a scene after building it, made here: its colliders' shapes and, beside them,
+            // its drawings, which the load waits for only after the creation steps, as it does for its own.
             var failed = Make(def, scene);
+            Task? made = drawings ? StartDrawings(scene, handed) : null;
             PrepareColliders(scene);
-            if (drawings)
-            {
-                PrepareDrawings(scene);
-            }
-
-            return failed;
+            return new Built(failed, made);
         }));
     }
 
@@ -142,7 +140,17 @@ public sealed class SceneManager
         }
 
         ahead = null;
-        return dropped.Work.ContinueWith(_ => dropped.Scene.IsLoaded = false, TaskScheduler.Default);
+        return dropped.Work.ContinueWith(
+            work =>
+            {
+                if (work.IsCompletedSuccessfully && work.Result.Drawings is { } drawings)
+                {
+                    Task.WhenAny(drawings).Wait();
+                }
+
+                dropped.Scene.IsLoaded = false;
+            },
+            TaskScheduler.Default);
     }
 
     /// <summary>Runs a scene's build; what it threw, or null.</summary>
@@ -159,14 +167,21 @@ public sealed class SceneManager
         }
     }
 
-    private sealed record AheadBuild(int Index, Scene Scene, Task<Exception?> Work);
+    private sealed record AheadBuild(int Index, Scene Scene, Task<Built> Work);
+
+    /// <summary>What a scene's build threw (or null), and the drawings being made beside the rest of its load (or null).</summary>
+    private sealed record Built(Exception? Failed, Task? Drawings);
 
     /// <summary>
-    /// Makes the drawings of every renderer of <paramref name="scene"/>, the renderers side by side on the
-    /// thread pool: each renderer's drawings are made on one thread, and a drawing that renderers share is
-    /// made once (<see cref="Mesh.WhenRead"/>). The first failure, in no particular order, is thrown as it was.
+    /// Starts making the drawings of the renderers <paramref name="scene"/>'s build made, on the thread pool. They are
+    /// made beside the colliders' shapes and the creation steps, which touch neither them nor their meshes; they are
+    /// listed now, as creation steps may add objects, and what those add is made after the scene-loaded notification.
     /// </summary>
-    private static void PrepareDrawings(Scene scene) => PrepareDrawings(Renderers(scene), null);
+    private static Task StartDrawings(Scene scene, Action<Mesh>? handed)
+    {
+        List<MeshRenderer> made = Renderers(scene);
+        return Task.Run(() => PrepareDrawings(made, handed));
+    }
 
     /// <summary>Every renderer of <paramref name="scene"/>'s objects, shown or hidden.</summary>
     private static List<MeshRenderer> Renderers(Scene scene)
@@ -188,8 +203,10 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Makes the drawings of <paramref name="renderers"/> side by side (see <see cref="PrepareDrawings(Scene)"/>), and
-    /// hands each renderer's meshes to <paramref name="made"/> on the thread that made them (see <see cref="Engine.DrawingMade"/>).
+    /// Makes the drawings of <paramref name="renderers"/>, side by side on the thread pool: each renderer's drawings
+    /// are made on one thread, and a drawing that renderers share is made once (<see cref="Mesh.WhenRead"/>). Each
+    /// renderer's meshes are then handed to <paramref name="made"/> on that thread (see <see cref="Engine.DrawingMade"/>).
+    /// The first failure, in no particular order, is thrown as it was.
     /// </summary>
     private static void PrepareDrawings(List<MeshRenderer> renderers, Action<Mesh>? made)
     {
@@ -292,7 +309,7 @@ public sealed class SceneManager
         if (ahead is { } built && built.Index == request.Index)
         {
             ahead = null;
-            failed = built.Work.GetAwaiter().GetResult();
+            (failed, drawings) = built.Work.GetAwaiter().GetResult();
             scene = built.Scene;
             loaded.Add(scene);
             ActiveScene = scene;
@@ -307,12 +324,7 @@ public sealed class SceneManager
             failed = Make(def, scene);
             if (engine.PreparesDrawings)
             {
-                // The drawings of the renderers the build made are made beside the colliders' shapes and the creation
-                // steps, which touch neither them nor their meshes; they are listed first, as creation steps may add
-                // objects. What those add is made after the notification, as before.
-                List<MeshRenderer> made = Renderers(scene);
-                Action<Mesh>? handed = engine.DrawingMade;
-                drawings = Task.Run(() => PrepareDrawings(made, handed));
+                drawings = StartDrawings(scene, engine.DrawingMade);
             }
 
             PrepareColliders(scene);

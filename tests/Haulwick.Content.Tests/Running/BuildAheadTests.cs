@@ -18,7 +18,7 @@ public sealed class BuildAheadTests
     /// <summary>A run of the first two shipped levels with the autopilot, its log and its progression events kept.</summary>
     private sealed class Run
     {
-        public Run(bool buildAhead, GameBuild? build = null, int levels = 2)
+        public Run(bool buildAhead, GameBuild? build = null, int levels = 2, bool firstAhead = false, bool drawings = false)
         {
             Runner = GameRunner.Start(new RunSetup
             {
@@ -30,8 +30,14 @@ public sealed class BuildAheadTests
                 LogSinks = [Log],
                 OpenAnalytics = _ => Events,
                 BuildAhead = buildAhead,
+                BuildFirstSceneAhead = firstAhead,
+                PreparesDrawings = drawings,
+                DrawingMade = drawings ? m => Handed[m] = 0 : null,
             });
         }
+
+        /// <summary>Every mesh handed on as its drawings were made.</summary>
+        public System.Collections.Concurrent.ConcurrentDictionary<Platform.Rendering.Mesh, byte> Handed { get; } = new(ReferenceEqualityComparer.Instance);
 
         public GameRunner Runner { get; }
 
@@ -82,6 +88,36 @@ public sealed class BuildAheadTests
     }
 
     [Fact]
+    public void A_first_scene_built_from_the_start_is_the_one_its_load_builds_with_every_drawing_made_and_handed_on_and_the_run_ends_the_same()
+    {
+        var atLoad = new Run(buildAhead: true, drawings: true);
+        var fromStart = new Run(buildAhead: true, firstAhead: true, drawings: true);
+        Assert.Equal(0, fromStart.Scenes.BuildingAhead);
+        atLoad.Runner.LoadFirstScene();
+        fromStart.Runner.LoadFirstScene();
+
+        Assert.Equal((0, 1), (atLoad.Scenes.LoadsBuiltAhead, fromStart.Scenes.LoadsBuiltAhead));
+        Assert.Equal(SceneTree.Lines(atLoad.Engine), SceneTree.Lines(fromStart.Engine));
+        var renderers = new List<Platform.Rendering.MeshRenderer>();
+        foreach (SceneObject root in fromStart.Scenes.ActiveScene!.RootObjects)
+        {
+            root.CollectInChildren(renderers, includeInactive: true);
+        }
+        Assert.True(renderers.Count > 50, $"only {renderers.Count} renderers built");
+        Assert.All(renderers, r =>
+        {
+            Assert.False(r.Mesh!.IsPending, r.SceneObject.Name);
+            Assert.True(fromStart.Handed.ContainsKey(r.Mesh), r.SceneObject.Name);
+            Assert.All(r.Lods, l => Assert.True(fromStart.Handed.ContainsKey(l.Mesh), r.SceneObject.Name));
+        });
+        Assert.Equal(atLoad.Handed.Count, fromStart.Handed.Count);
+
+        Assert.Equal(atLoad.End(), fromStart.End());
+        Assert.Equal(atLoad.Events.Events, fromStart.Events.Events);
+        Assert.Equal(atLoad.Log.Lines, fromStart.Log.Lines);
+    }
+
+    [Fact]
     public void While_a_level_plays_the_next_one_in_the_build_list_is_built_and_the_run_s_end_drops_it()
     {
         var run = new Run(buildAhead: true, levels: 5);
@@ -89,6 +125,17 @@ public sealed class BuildAheadTests
         Assert.Equal(2, run.Scenes.BuildingAhead);
         run.Runner.End();
         Assert.Equal(-1, run.Scenes.BuildingAhead);
+    }
+
+    [Fact]
+    public void The_next_level_is_not_built_during_the_run_s_first_frame_but_from_its_second()
+    {
+        var run = new Run(buildAhead: true, levels: 5);
+        run.Runner.Frame(GameRunner.HeadlessFrameTime);
+        Assert.Equal(-1, run.Scenes.BuildingAhead);
+        run.Runner.Frame(GameRunner.HeadlessFrameTime);
+        Assert.Equal(1, run.Scenes.BuildingAhead);
+        run.Runner.End();
     }
 
     [Fact]

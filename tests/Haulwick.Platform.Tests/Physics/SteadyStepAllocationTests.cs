@@ -115,6 +115,99 @@ public class SteadyStepAllocationTests
             return fewest;
         }
     }
+
+    /// <summary>
+    /// Jitter2 keeps the state of its contact search and of its island splitting per thread, made on a
+    /// thread's first use, and the thread that plays is not always the one that made the process's first
+    /// world (a test runner's, a host's main thread). A world that has played a box landing and two boxes
+    /// meeting hard and coming apart again (their island split) on this thread goes to a thread new to
+    /// physics: after its first steps there, with the boxes back in the air, the same moments allocate nothing.
+    /// </summary>
+    [Fact]
+    public void A_thread_new_to_physics_allocates_nothing_at_its_first_contacts()
+    {
+        PhysicsWorld.PrepareProcess();
+        RigidBody a = null!;
+        RigidBody b = null!;
+        Engine e = PhysicsFixture.Build(s =>
+        {
+            PhysicsFixture.Ground(s, 100f, 4);
+            a = PhysicsFixture.Box(s, "a", Vector3.Zero, Vector3.One);
+            b = PhysicsFixture.Box(s, "b", Vector3.Zero, Vector3.One);
+        });
+        Lift();
+        int apart = e.Physics.Scene.World.Islands.Count;
+        (int joined, int after) = Moments();
+        Assert.True(joined < apart && after == apart, $"islands: {apart} apart, {joined} with the boxes together, {after} after");
+
+        (long allocated, int joinedThere, int afterThere) = OnNewThread(() =>
+        {
+            Lift();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            (int j, int n) = Moments();
+            return (GC.GetAllocatedBytesForCurrentThread() - before, j, n);
+        });
+        Assert.Equal((joined, after), (joinedThere, afterThere));
+        Assert.Equal(0L, allocated);
+
+        // The boxes put back in the air, and a few steps for the contacts they had to end.
+        void Lift()
+        {
+            foreach ((RigidBody box, float x) in new[] { (a, 0f), (b, 4f) })
+            {
+                box.SceneObject.Position = new Vector3(x, 3f, 0f);
+                box.SceneObject.Rotation = Quaternion.Identity;
+                box.LinearVelocity = Vector3.Zero;
+                box.AngularVelocity = Vector3.Zero;
+            }
+
+            e.Step(10);
+        }
+
+        // The boxes land, b is sent into a, then away from it; the fewest islands seen and the islands at the end.
+        (int Joined, int After) Moments()
+        {
+            int fewest = int.MaxValue;
+            for (int frame = 0; frame < 150; frame++)
+            {
+                if (frame == 60)
+                {
+                    b.LinearVelocity = new Vector3(-12f, 0f, 0f);
+                }
+                else if (frame == 80)
+                {
+                    b.LinearVelocity = new Vector3(8f, 0f, 0f);
+                }
+
+                e.Tick(1f / 60f);
+                fewest = Math.Min(fewest, e.Physics.Scene.World.Islands.Count);
+            }
+
+            return (fewest, e.Physics.Scene.World.Islands.Count);
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> on a new thread and returns what it returned, or throws what it threw.</summary>
+    private static T OnNewThread<T>(Func<T> body)
+    {
+        T? result = default;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = body();
+            }
+            catch (Exception ex)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result!;
+    }
 }
 
 /// <summary>
