@@ -47,26 +47,41 @@ internal static unsafe class Program
         Recording rec = Record(level, frames);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "render bench");
-        var draw = new BareDraw(rec) { Screenshot = shot };
+        var stats = new RenderStats();
+        var draw = new BareDraw(rec, stats) { Screenshot = shot };
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int warmUpFrames = 0;
         for (int f = 0; f < rec.Frames.Count && !Raylib.WindowShouldClose(); f++)
         {
             draw.Frame(rec.Frames[f]);
             double now = clock.Elapsed.TotalSeconds;
+            stats.EndFrame((now - last) * 1000.0, 0);
             if (now >= 1.0)
             {
+                if (times.Count == 0)
+                {
+                    stats.ResetAllocations();
+                }
                 times.Add((now - last) * 1000.0);
+            }
+            else
+            {
+                warmUpFrames = f + 1;
             }
             last = now;
         }
+        stats.AllocationsEnded();
         draw.Dispose();
         Raylib.CloseWindow();
 
         times.Sort();
         CultureInfo c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"render-bench: level={level} frames={times.Count} triangles={draw.TrianglesMedian} draws={draw.DrawsMedian} frame_ms_median={times[times.Count / 2]:0.000} frame_ms_p99={times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:0.000}"));
+        // The same phases as the game's render-stats line, over the same frames as the line above: no tick and
+        // no interface here; collect is applying the recorded poses.
+        Console.WriteLine(stats.Report(warmUpFrames).Replace("render-stats:", "render-bench-stats:", StringComparison.Ordinal));
         return 0;
     }
 
@@ -210,6 +225,7 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly Shader lit, litInstanced, plain, plainInstanced, depth, depthInstanced;
     private readonly int[] litLocs, litInstancedLocs, plainLocs, plainInstancedLocs;
     private Vector3 shadowFocus, light;
+    private float casterTop;
     private readonly Dictionary<(string, Shader), Raylib_cs.Material> materials = [];
     private readonly Dictionary<string, Texture2D> textures = [];
     private readonly Dictionary<PMesh, Raylib_cs.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -221,9 +237,12 @@ internal sealed unsafe class BareDraw : IDisposable
     private HashSet<string>? seeThrough;
     private int frameTriangles, frameDraws, trianglesFlushed;
 
-    public BareDraw(Recording rec)
+    private readonly RenderStats stats;
+
+    public BareDraw(Recording rec, RenderStats stats)
     {
         this.rec = rec;
+        this.stats = stats;
         int n = rec.Parts.Count;
         world = new Matrix4x4[n];
         centre = new Vector3[n];
@@ -277,6 +296,7 @@ internal sealed unsafe class BareDraw : IDisposable
 
     public void Frame(FrameRecord f)
     {
+        stats.Begin(FramePhase.Collect);
         foreach ((int k, Matrix4x4 m, bool show) in f.Changes)
         {
             visible[k] = show;
@@ -292,15 +312,25 @@ internal sealed unsafe class BareDraw : IDisposable
         frameTriangles = frameDraws = trianglesFlushed = 0;
         Vector3 fwd = Vector3.Normalize(f.CameraForward);
         Vector3 lightGl = Gl(Vector3.Normalize(rec.LightDirection));
+        stats.End(FramePhase.Collect);
 
         Raylib.BeginDrawing();
+        stats.Begin(FramePhase.Shadow);
         Raylib.ClearBackground(Rl(rec.Sky));
 
         // Shadow pass: every caster near the point 18 m ahead of the camera on the ground.
         var flat = new Vector3(fwd.X, 0, fwd.Z);
         Vector3 focus = f.CameraPosition + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * 18f : Vector3.Zero);
         focus.Y = 0;
-        Group(k => rec.Parts[k].CastShadows && Vector3.Distance(centre[k], focus) - radius[k] < ShadowHalfExtent * 1.75f, focus, k => rec.Parts[k].Mesh);
+        Group(k => rec.Parts[k].CastShadows && ShadowMap.Reaches(centre[k], radius[k], focus), focus, k => rec.Parts[k].Mesh);
+        casterTop = float.NegativeInfinity;
+        for (int k = 0; k < visible.Length; k++)
+        {
+            if (visible[k] && rec.Parts[k].CastShadows && ShadowMap.Reaches(centre[k], radius[k], focus))
+            {
+                casterTop = MathF.Max(casterTop, centre[k].Y + radius[k]);
+            }
+        }
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -326,6 +356,8 @@ internal sealed unsafe class BareDraw : IDisposable
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.EnableTexture(shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
+        stats.End(FramePhase.Shadow);
+        stats.Begin(FramePhase.Scene);
 
         // Main pass: what is in view and within the far distance, at its distance level.
         float tanY = MathF.Tan(f.Fov * MathF.PI / 360f), tanX = tanY * 1280f / 720f;
@@ -394,15 +426,20 @@ internal sealed unsafe class BareDraw : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        stats.End(FramePhase.Scene);
         if (Screenshot is not null && triangles.Count == 0)
         {
             Image image = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(image, Screenshot);
             Raylib.UnloadImage(image);
         }
+        stats.Begin(FramePhase.Present);
         Raylib.EndDrawing();
+        stats.End(FramePhase.Present);
         triangles.Add(frameTriangles);
         draws.Add(frameDraws);
+        stats.Triangles = frameTriangles;
+        stats.DrawCalls = frameDraws;
     }
 
     // Gathers the parts that pass the test by mesh and material, each list near to far; the groups
@@ -457,8 +494,8 @@ internal sealed unsafe class BareDraw : IDisposable
                 continue;
             }
             bool instanced = members.Count >= InstanceMin;
-            // Groups wholly outside the shadow map's box are drawn without the shadow term, as the game does.
-            bool shadowed = members.Any(m => InShadowBox(m.Part));
+            // Groups wholly outside the shadow map's box, or above every caster, are drawn without the shadow term, as the game does.
+            bool shadowed = members.Any(m => InShadowBox(m.Part) && !AboveCasters(m.Part, mesh));
             Shader litShader = instanced ? (shadowed ? litInstanced : plainInstanced) : (shadowed ? lit : plain);
             Raylib_cs.Material mat = MaterialFor(depthOnly ? null : material.Texture, depthOnly ? (instanced ? depthInstanced : depth) : litShader);
             if (!depthOnly)
@@ -500,11 +537,12 @@ internal sealed unsafe class BareDraw : IDisposable
     {
         foreach (var (_, mesh, material, members) in order.Where(o => SeeThrough(o.Material)).Reverse())
         {
-            Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
-            Raylib.SetShaderValue(lit, litLocs[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
             foreach ((float _, int k) in members)
             {
+                bool shadowed = InShadowBox(k) && !AboveCasters(k, mesh);
+                Raylib_cs.Material mat = MaterialFor(material.Texture, shadowed ? lit : plain);
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
+                Raylib.SetShaderValue(mat.Shader, (shadowed ? litLocs : plainLocs)[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
                 Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(world[k] * MirrorX));
                 frameTriangles += mesh.TriangleCount;
                 frameDraws++;
@@ -515,6 +553,8 @@ internal sealed unsafe class BareDraw : IDisposable
     // As the game judges it: a colour with alpha below 1 or a texture with see-through texels (the clouds).
     private bool SeeThrough(PMaterial material) =>
         material.Color.A < 0.999f || (material.Texture is { } t && (seeThrough ??= [.. ProceduralTextures.Names.Where(n => GpuResources.HasSeeThroughTexels(ProceduralTextures.Generate(n)))]).Contains(t));
+
+    private bool AboveCasters(int k, PMesh drawn) => Renderer3D.AboveEveryCaster(Renderer3D.Bottom(world[k], drawn.Bounds), casterTop, light);
 
     private bool InShadowBox(int k)
     {

@@ -160,6 +160,10 @@ internal sealed class WindowHost
             int warmUpFrames = -1;
             RenderStats rs = RenderStats;
 
+            // A drawn frame handed to the driver and not yet shown: its swap waits until the next frame's tick and
+            // collection are done (see PresentDrawn).
+            bool drawn = false;
+
             while (!Raylib.WindowShouldClose())
             {
                 double now = clock.Elapsed.TotalSeconds;
@@ -179,6 +183,11 @@ internal sealed class WindowHost
                 frameStart = now;
                 allocStart = allocNow;
 
+                if (drawn && window.ChangesDue)
+                {
+                    // A new window size or renderer applies to frames drawn after it, not to one waiting to be shown.
+                    PresentDrawn(ref drawn, rs);
+                }
                 window.BetweenFrames();
                 if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.Audio is { } audio)
                 {
@@ -204,19 +213,30 @@ internal sealed class WindowHost
                 rs.GameMilliseconds = (int)(engine.Time.Clock * 1000);
                 rs.PhysicsSteps = (int)(engine.Time.PhysicsStepCount - stepsBefore);
 
-                Raylib.BeginDrawing();
                 rs.Begin(FramePhase.Collect);
                 collector.Collect(engine, items, out FrameView view);
+                rs.End(FramePhase.Collect);
+                rs.Begin(FramePhase.Ui);
+                IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
+                rs.UiCommands += uiList.Count;
+                string? notice = session.Notice.Current(engine.Time.Clock);
+                rs.End(FramePhase.Ui);
+
+                rs.Begin(FramePhase.Collect);
                 window.Renderer!.Reserve(collector.Everything, collector.EverythingVersion);
                 // What the first frame reserved took its copies; a copy left is of nothing the scenes draw.
                 gpu.EndStaging();
                 rs.End(FramePhase.Collect);
-                window.Renderer!.Draw(view, items, width, height);
+                window.Renderer!.DrawShadows(view, items, width, height);
+
+                // Up to here nothing was drawn into the window's buffers: the raster threads were still shading the frame before.
+                PresentDrawn(ref drawn, rs);
+
+                Raylib.BeginDrawing();
+                window.Renderer!.DrawScene(view, width, height);
                 rs.Begin(FramePhase.Ui);
-                IReadOnlyList<Haulwick.Platform.UI.UiDrawCommand> uiList = engine.Ui.BuildDrawList();
-                rs.UiCommands += uiList.Count;
                 ui.Draw(uiList);
-                if (session.Notice.Current(engine.Time.Clock) is { } notice)
+                if (notice is not null)
                 {
                     // Below the level title, clear of the controls along the bottom edge.
                     int y = height * 17 / 100;
@@ -230,25 +250,32 @@ internal sealed class WindowHost
                 // With '--levels' and no time given, the shot shows the last frame of the run: the end panel
                 // as the next button is clicked (the next scene loads at the start of the following tick).
                 bool shotDue = o.ScreenshotAt is null && o.Levels is not null ? session.Finished : engine.Time.Clock + dt >= o.ScreenshotTime;
+                rs.Begin(FramePhase.Present);
+                Rlgl.DrawRenderBatchActive();
                 if (o.Screenshot is { } shot && shotDue)
                 {
-                    Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(shot, engine.Log))
                     {
                         exitCode = 1;
                     }
                     stop = true;
                 }
-                rs.Begin(FramePhase.Present);
-                Raylib.EndDrawing();
+                NativeGl.Flush();
                 rs.End(FramePhase.Present);
                 rs.Uploads = gpu.Uploads - uploadsBefore;
-                rs.FramePresented();
+                drawn = true;
+                if (stop || rs.FirstFrameSeconds == 0)
+                {
+                    // The last frame, and the first (the start waits for it), are shown at once.
+                    PresentDrawn(ref drawn, rs);
+                }
                 if (stop)
                 {
                     break;
                 }
+                Raylib.PollInputEvents();
             }
+            PresentDrawn(ref drawn, rs);
             double end = clock.Elapsed.TotalSeconds;
             if (played && !first)
             {
@@ -279,6 +306,27 @@ internal sealed class WindowHost
             Close();
         }
         return exitCode != 0 ? exitCode : session.ExitCode;
+    }
+
+    /// <summary>
+    /// Shows the frame drawn last, if one waits. The host draws a frame and hands it to the driver, then ticks and
+    /// collects the next one and draws its shadow map, and only then swaps: under a software rasteriser the raster
+    /// threads shade the drawn frame after the GL calls return, and the swap waits for them, so that work runs beside
+    /// the shading instead of before the next frame's. The window's input is polled after the hand-over, just before
+    /// the next tick, as raylib's EndDrawing polls it after its swap; EndDrawing's frame timer and its F12 capture are
+    /// not used.
+    /// </summary>
+    private static void PresentDrawn(ref bool drawn, RenderStats rs)
+    {
+        if (!drawn)
+        {
+            return;
+        }
+        drawn = false;
+        rs.Begin(FramePhase.Present);
+        Raylib.SwapScreenBuffer();
+        rs.End(FramePhase.Present);
+        rs.FramePresented();
     }
 
     /// <summary>

@@ -59,6 +59,9 @@ internal sealed class WindowSettings : IDisposable
         Rebuild(store.Current.ShadowQuality);
     }
 
+    /// <summary>Whether <see cref="BetweenFrames"/> has anything to change now.</summary>
+    public bool ChangesDue => dirty || Raylib.IsKeyPressed(KeyboardKey.F11);
+
     /// <summary>Between frames: F11, and whatever the settings panel changed since the last frame.</summary>
     public void BetweenFrames()
     {

@@ -10,7 +10,7 @@ internal enum FramePhase
     /// <summary>Input, the engine tick and the session's bookkeeping.</summary>
     Tick,
 
-    /// <summary>Flattening the scenes into the render list.</summary>
+    /// <summary>Flattening the scenes into the render list, and the renderer's room for it.</summary>
     Collect,
 
     /// <summary>Culling and the depth pass from the light.</summary>
@@ -19,10 +19,13 @@ internal enum FramePhase
     /// <summary>The lit 3D pass (submission; llvmpipe rasterises at the flush).</summary>
     Scene,
 
-    /// <summary>The interface's draw list.</summary>
+    /// <summary>The interface's draw list: building it, and drawing it.</summary>
     Ui,
 
-    /// <summary>EndDrawing: the last batch, the swap, and the rasterising llvmpipe defers to it.</summary>
+    /// <summary>
+    /// The last batch and the hand-over of the frame's draws, and the swap of the frame drawn before: the swap waits
+    /// for the raster threads to finish shading it.
+    /// </summary>
     Present,
 }
 
@@ -61,6 +64,9 @@ internal sealed class RenderStats
     private long mostFrameBytes;
     private long allThreadsStart;
     private long allThreadsEnd;
+    private double processCpuStart;
+    private double processCpuEnd;
+    private int framesAtReset;
 
     public RenderStats()
     {
@@ -171,10 +177,16 @@ internal sealed class RenderStats
         allocatingFrames = 0;
         mostFrameBytes = 0;
         allThreadsStart = allThreadsEnd = GC.GetTotalAllocatedBytes(precise: true);
+        processCpuStart = processCpuEnd = ThreadClock.ProcessMilliseconds();
+        framesAtReset = this.frames;
     }
 
     /// <summary>Notes the bytes every thread has allocated so far: called as the frame loop ends.</summary>
-    public void AllocationsEnded() => allThreadsEnd = GC.GetTotalAllocatedBytes(precise: true);
+    public void AllocationsEnded()
+    {
+        allThreadsEnd = GC.GetTotalAllocatedBytes(precise: true);
+        processCpuEnd = ThreadClock.ProcessMilliseconds();
+    }
 
     /// <summary>
     /// Files the current frame's counters and times and clears them for the next one;
@@ -257,9 +269,16 @@ internal sealed class RenderStats
         sb.Append(c, $" cpums={cpu[n / 2]:0.000}/{cpu[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
         for (int i = 0; i < PhaseCount; i++)
         {
+            double[] values = this.phaseCpuMs[i][from..this.frames];
+            Array.Sort(values);
+            sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_cpums={values[n / 2]:0.000}/{values[Math.Min(n - 1, (int)(n * 0.99))]:0.000}");
+        }
+        for (int i = 0; i < PhaseCount; i++)
+        {
             sb.Append(c, $" {phases[i].ToString().ToLowerInvariant()}_bytes={allocBytes[i] / Math.Max(n, 1)}");
         }
         sb.Append(c, $" allocating_frames={allocatingFrames} most_frame_bytes={mostFrameBytes} all_threads_bytes={(allThreadsEnd - allThreadsStart) / Math.Max(n, 1)}");
+        sb.Append(c, $" process_cpums={(processCpuEnd - processCpuStart) / Math.Max(this.frames - framesAtReset, 1):0.000}");
         sb.Append(c, $" first_frame_s={FirstFrameSeconds:0.000}");
         for (int g = 0; g < 3; g++)
         {
@@ -270,8 +289,9 @@ internal sealed class RenderStats
             }
             sb.Append(c, $" gc{g}_frames={frames}");
         }
-        sb.Append(" (counters median/max, phases median/p99 ms, the main thread's processor time in them median/p99 ms, bytes a frame after the warm-up;" +
+        sb.Append(" (counters median/max, phases median/p99 ms, the main thread's processor time in them median/p99 ms, in all and in each phase, bytes a frame after the warm-up;" +
             " frames after the warm-up that allocated on the main thread, the most one did, every thread's bytes a frame;" +
+            " every thread's processor time a frame, in the same frames (the driver's raster threads too);" +
             " frames after the warm-up in which a collection of each generation happened)");
         return sb.ToString();
     }

@@ -52,6 +52,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     // The frame's triangle count at the last flush of the lit pass (see FlushPart).
     private long trianglesFlushed;
 
+    // The light's view-projection of the shadow map the last DrawShadows drew.
+    private Matrix4x4 lightVP = Matrix4x4.Identity;
+
     // The mesh and material at each place of the list Reserve last made room for.
     private PMesh?[] reservedMeshes = [];
     private Material?[] reservedMaterials = [];
@@ -83,16 +86,25 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>The matrix raylib takes for a world matrix of the game's frame: mirrored, in raylib's layout.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
 
+    /// <summary>Draws a frame whole: <see cref="DrawShadows"/>, then <see cref="DrawScene"/>.</summary>
     public void Draw(in FrameView view, List<RenderItem> items, int width, int height)
+    {
+        DrawShadows(view, items, width, height);
+        DrawScene(view, width, height);
+    }
+
+    /// <summary>
+    /// The first part of a frame: culls <paramref name="items"/> for the view and draws the shadow map from the
+    /// light. It draws nothing into the window's buffers, so it may come before the swap of the frame drawn
+    /// before (the shadow map has two textures, one written while the other may still be read); <see cref="DrawScene"/>
+    /// with the same view and size ends the frame.
+    /// </summary>
+    public void DrawShadows(in FrameView view, List<RenderItem> items, int width, int height)
     {
         Stats.Begin(FramePhase.Shadow);
         Stats.Items += items.Count;
         float aspect = height > 0 ? (float)width / height : 1f;
-        float fovRad = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
-        float near = MathF.Max(view.Near, 0.01f);
-        float far = MathF.Max(view.Far, near + 0.1f);
-        Vector3 fwd = SafeNormalize(view.CameraForward, Vector3.UnitZ);
-        Vector3 up = SafeNormalize(view.CameraUp, Vector3.UnitY);
+        (float fovRad, float near, float far, Vector3 fwd, Vector3 up) = Lens(view);
         var frustum = new Frustum(
             Matrix4x4.CreateLookAtLeftHanded(view.CameraPosition, view.CameraPosition + fwd, up) *
             Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fovRad, aspect, near, far));
@@ -100,8 +112,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         bool shadows = this.shadows is not null;
         Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
         visible.Clear();
+        float casterTop = float.NegativeInfinity;
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
+            if (shadows && item.CastShadows && ShadowMap.Reaches(item.Centre, item.Radius, view.ShadowFocus))
+            {
+                casterTop = MathF.Max(casterTop, item.Centre.Y + item.Radius);
+            }
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
             if (dist > far || LostInFog(dist, item.Radius, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
             {
@@ -113,16 +130,33 @@ internal sealed unsafe class Renderer3D : IDisposable
             drawn.Shadowed = shadows && MayBeInShadowBox(item.Centre, item.Radius, view.ShadowFocus, lightGame);
             visible.Add(drawn);
         }
+        if (shadows)
+        {
+            foreach (ref RenderItem drawn in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visible))
+            {
+                drawn.Shadowed = drawn.Shadowed && !AboveEveryCaster(Bottom(drawn.World, drawn.Mesh.Bounds), casterTop, lightGame);
+            }
+        }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
-        Matrix4x4 lightVP = Matrix4x4.Identity;
+        this.lightVP = Matrix4x4.Identity;
         if (this.shadows is not null)
         {
-            lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir, view.CameraPosition);
+            this.lightVP = this.shadows.Render(this, items, ToGl(view.ShadowFocus), lightDir, view.CameraPosition);
         }
         Stats.End(FramePhase.Shadow);
+    }
+
+    /// <summary>The lit pass of the items the last <see cref="DrawShadows"/> kept, with its shadow map, into the current target.</summary>
+    public void DrawScene(in FrameView view, int width, int height)
+    {
         Stats.Begin(FramePhase.Scene);
         trianglesFlushed = Stats.Triangles;
+        (float fovRad, float near, float far, Vector3 fwd, Vector3 up) = Lens(view);
+        bool shadows = this.shadows is not null;
+        Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
+        Matrix4x4 lightVP = this.lightVP;
+        this.shadows?.Bind();
 
         SetFrameUniforms(this.gpu.Lit, view, lightDir, lightVP, shadows);
         SetFrameUniforms(this.gpu.LitInstanced, view, lightDir, lightVP, shadows);
@@ -171,6 +205,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.EnableColorBlend();
         }
         Stats.End(FramePhase.Scene);
+    }
+
+    /// <summary>The view's field of view (radians), near and far distances and unit axes, each kept in a usable range.</summary>
+    private static (float FovRad, float Near, float Far, Vector3 Forward, Vector3 Up) Lens(in FrameView view)
+    {
+        float near = MathF.Max(view.Near, 0.01f);
+        return (Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f, near, MathF.Max(view.Far, near + 0.1f),
+            SafeNormalize(view.CameraForward, Vector3.UnitZ), SafeNormalize(view.CameraUp, Vector3.UnitY));
     }
 
     /// <summary>
@@ -315,6 +357,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vector3 d = centre - focus;
         Vector3 across = d - Vector3.Dot(d, light) * light;
         return across.Length() - radius < ShadowMap.HalfExtent * 1.4143f;
+    }
+
+    /// <summary>How far an item's lowest point must lie above the top of every caster's bounding sphere to be out of their shadows, metres.</summary>
+    public const float CasterClearance = 0.5f;
+
+    /// <summary>
+    /// Whether an item whose lowest point is at <paramref name="bottom"/> lies above every shadow caster (their bounding spheres'
+    /// tops at most <paramref name="casterTop"/>) with the light (<paramref name="light"/>, unit, game frame) shining down: a point
+    /// can be shadowed only by a caster between it and the light, which from above means higher than it, so none of its fragments
+    /// is (the lookup's blend of neighbouring texels and its bias reach centimetres, well inside <see cref="CasterClearance"/>).
+    /// Such items (the cloud layer) are drawn without the shadow term: the same picture for less work.
+    /// </summary>
+    public static bool AboveEveryCaster(float bottom, float casterTop, Vector3 light) =>
+        light.Y < 0f && bottom >= casterTop + CasterClearance;
+
+    /// <summary>The lowest height of a mesh's bounding box placed by <paramref name="world"/> (game frame, row vectors).</summary>
+    public static float Bottom(in Matrix4x4 world, Haulwick.Platform.Rendering.Bounds bounds)
+    {
+        Vector3 e = bounds.Extents;
+        float centreY = Vector3.Transform(bounds.Center, world).Y;
+        return centreY - (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z);
     }
 
     /// <summary>

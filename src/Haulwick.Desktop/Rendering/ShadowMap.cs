@@ -5,7 +5,9 @@ namespace Haulwick.Desktop.Rendering;
 
 /// <summary>
 /// A depth map seen from the directional light through an orthographic box centred on a focus
-/// point (the truck), sampled by the lit shaders on texture unit <see cref="TextureUnit"/>.
+/// point (the truck), sampled by the lit shaders on texture unit <see cref="TextureUnit"/>. It has two
+/// depth textures, written by turns: a frame's map is drawn while the raster threads may still be
+/// shading the frame before with the other one, so neither waits for the other.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -15,11 +17,25 @@ internal sealed class ShadowMap : IDisposable
     private const float LightDistance = 120f;
 
     private readonly List<RenderItem> casters = [];
-    private RenderTexture2D target;
+    private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+
+    // The target Render drew last.
+    private int current;
 
     public ShadowMap(int size)
     {
         Size = size;
+        for (int i = 0; i < this.targets.Length; i++)
+        {
+            this.targets[i] = MakeTarget(size);
+        }
+    }
+
+    public int Size { get; }
+
+    private static RenderTexture2D MakeTarget(int size)
+    {
+        RenderTexture2D target = default;
         target.Id = Rlgl.LoadFramebuffer();
         target.Texture.Width = size;
         target.Texture.Height = size;
@@ -35,9 +51,8 @@ internal sealed class ShadowMap : IDisposable
         }
         Rlgl.DisableFramebuffer();
         Prepare(target.Depth.Id);
+        return target;
     }
-
-    public int Size { get; }
 
     /// <summary>
     /// Makes a depth texture one the lit shaders sample as a shadow map: compared on lookup, linearly
@@ -56,16 +71,22 @@ internal sealed class ShadowMap : IDisposable
         }
     }
 
+    /// <summary>Whether a caster's bounding sphere comes near enough the focus (game frame) to be drawn into the map.</summary>
+    public static bool Reaches(Vector3 centre, float radius, Vector3 focus) => Vector3.Distance(centre, focus) - radius < HalfExtent * 1.75f;
+
     /// <summary>Makes room for <paramref name="count"/> casters.</summary>
     public void Reserve(int count) => this.casters.EnsureCapacity(count);
 
     /// <summary>
     /// Renders the casters near <paramref name="focusGl"/>, each at the distance level its distance from
-    /// the camera picks (as it is drawn in the lit pass); returns the light's view-projection (raylib
-    /// layout) for the lit pass.
+    /// the camera picks (as it is drawn in the lit pass), into the texture not drawn last; returns the light's
+    /// view-projection (raylib layout) for the lit pass, which samples it after <see cref="Bind"/>.
     /// </summary>
     public Matrix4x4 Render(Renderer3D renderer, List<RenderItem> items, Vector3 focusGl, Vector3 lightDirGl, Vector3 camera)
     {
+        this.current = (this.current + 1) % this.targets.Length;
+        RenderTexture2D target = this.targets[this.current];
+
         // Unbind from unit 10 while drawing into it.
         Rlgl.ActiveTextureSlot(TextureUnit);
         Rlgl.DisableTexture();
@@ -73,10 +94,9 @@ internal sealed class ShadowMap : IDisposable
 
         this.casters.Clear();
         var focusGame = new Vector3(-focusGl.X, focusGl.Y, focusGl.Z);
-        float reach = HalfExtent * 1.75f;
         foreach (RenderItem item in items)
         {
-            if (item.CastShadows && Vector3.Distance(item.Centre, focusGame) - item.Radius < reach)
+            if (item.CastShadows && Reaches(item.Centre, item.Radius, focusGame))
             {
                 RenderItem caster = item;
                 caster.Mesh = item.MeshAt(Vector3.Distance(item.Centre, camera) - item.Radius);
@@ -104,16 +124,23 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-
-        Rlgl.ActiveTextureSlot(TextureUnit);
-        Rlgl.EnableTexture(target.Depth.Id);
-        Rlgl.ActiveTextureSlot(0);
         return lightVP;
+    }
+
+    /// <summary>Binds the map <see cref="Render"/> drew last to unit <see cref="TextureUnit"/> for the lit pass.</summary>
+    public void Bind()
+    {
+        Rlgl.ActiveTextureSlot(TextureUnit);
+        Rlgl.EnableTexture(this.targets[this.current].Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public void Dispose()
     {
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+        foreach (RenderTexture2D target in this.targets)
+        {
+            Rlgl.UnloadTexture(target.Depth.Id);
+            Rlgl.UnloadFramebuffer(target.Id);
+        }
     }
 }

@@ -9,14 +9,20 @@ namespace Haulwick.Desktop.Rendering;
 /// </summary>
 internal static partial class ThreadClock
 {
+    private const int ProcessCpuTime = 2;
     private const int ThreadCpuTime = 3;
 
     private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
 
     /// <summary>Milliseconds of processor time of the calling thread so far.</summary>
-    public static double Milliseconds()
+    public static double Milliseconds() => Read(ThreadCpuTime);
+
+    /// <summary>Milliseconds of processor time of every thread of the process so far (the driver's raster threads too).</summary>
+    public static double ProcessMilliseconds() => Read(ProcessCpuTime);
+
+    private static double Read(int clock)
     {
-        if (!Available || ClockGetTime(ThreadCpuTime, out TimeSpec t) != 0)
+        if (!Available || ClockGetTime(clock, out TimeSpec t) != 0)
         {
             return 0;
         }
