@@ -94,7 +94,8 @@ public sealed class ReplayFrame
     public byte Keys { get; set; }
     public uint GamepadButtons { get; set; }
     public float[] GamepadAxes { get; } = new float[HostInput.GamepadAxisCount];
-    public List<InputEvent> Events { get; } = [];
+    // Room for a frame's key presses, made with the frame: the first key pressed in a recorded run (pause) makes no garbage.
+    public List<InputEvent> Events { get; } = new(16);
 
     /// <summary>Takes the frame from the input the interface is about to read.</summary>
     public void CopyFrom(float frameTime, int width, int height, HostInput input)

@@ -336,6 +336,7 @@ public sealed class SceneManager
         }
 
         engine.AwakeScene(scene);
+        engine.Ui.MakeRoom(loaded);
         if (SceneLoaded is { } handlers)
         {
             foreach (var d in handlers.GetInvocationList())

@@ -380,6 +380,37 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Makes room for every object of the loaded scenes that could take the pointer, shown or not, as a scene
+    /// loads: a panel opening in play (the end panel, the pause menu, the settings) then makes no garbage.
+    /// </summary>
+    internal void MakeRoom(IReadOnlyList<Scenes.Scene> scenes)
+    {
+        int room = 0;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            IReadOnlyList<SceneObject> roots = scenes[i].RootObjects;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                room += RectsBelow(roots[r]);
+            }
+        }
+
+        targets.EnsureCapacity(room);
+    }
+
+    /// <summary>Objects with a rect at or below <paramref name="o"/>, hidden ones too.</summary>
+    private static int RectsBelow(SceneObject o)
+    {
+        int n = o.GetComponent<UiRect>() != null ? 1 : 0;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            n += RectsBelow(o.GetChild(i));
+        }
+
+        return n;
+    }
+
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
     internal void AddWheel(SteeringWheelControl w)

@@ -1,9 +1,12 @@
 using com.Quorvan.Haulwick.Collectables;
+using com.Quorvan.Haulwick.Level;
+using Haulwick.Content.Components;
 using Haulwick.Content.Autopilot;
 using Haulwick.Content.Running;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Storage;
+using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Tests.Running;
 
@@ -119,6 +122,197 @@ public class SteadyFrameAllocationTests
 
         return new Played(completed, runner.Progress.Completed, runner.Progress.Failed, collected, arrived, frame, allocating);
     }
+
+    /// <summary>What the player is doing in the frames measured.</summary>
+    public enum Sitting
+    {
+        /// <summary>From the frame after the crossing: the truck stands, the panel opens, the logs count up, the stars pop in one by one, the next button shows, and the panel waits.</summary>
+        AtTheFinish,
+
+        /// <summary>The level failed: the failed-level panel shows and waits for the retry.</summary>
+        OnTheFailedPanel,
+
+        /// <summary>The pause key is pressed in the first frame measured, and the pause panel waits.</summary>
+        OnThePausePanel,
+
+        /// <summary>The settings panel, opened from the pause panel, waits.</summary>
+        OnTheSettingsPanel,
+
+        /// <summary>A new player's first level: the help beside the wheel shows while nobody has touched it.</summary>
+        WithTheFirstRunHelp,
+
+        /// <summary>Driving again after the failed level was retried, its coins included.</summary>
+        DrivingAfterARetry,
+    }
+
+    /// <summary>
+    /// What a player sits in or passes through besides driving allocates nothing a frame either: the finish and
+    /// its end panel, the failed-level panel, the pause and settings panels, the first-run help, and driving on
+    /// after a retry. The autopilot drives the truck there (and is let go of where the player waits); the
+    /// failure is reported as the failure volume reports one. Every frame measured is counted as in steady
+    /// driving, on a thread new to physics. The crossing frame itself is not measured: it puts the finish's log
+    /// detector into the world, a new collider with its shapes.
+    /// </summary>
+    [Theory]
+    [InlineData(Sitting.AtTheFinish)]
+    [InlineData(Sitting.OnTheFailedPanel)]
+    [InlineData(Sitting.OnThePausePanel)]
+    [InlineData(Sitting.OnTheSettingsPanel)]
+    [InlineData(Sitting.WithTheFirstRunHelp)]
+    [InlineData(Sitting.DrivingAfterARetry)]
+    public void A_frame_allocates_nothing_while_the_player_sits(Sitting sitting)
+    {
+        PhysicsWorld.PrepareProcess();
+        (List<string> allocating, int measured) = OnFreshThread(() => Sit(sitting));
+
+        Assert.True(measured >= MeasuredFrames, $"only {measured} frames measured");
+        Assert.Empty(allocating);
+    }
+
+    private static (List<string> Allocating, int Measured) Sit(Sitting sitting)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("Level", 1);
+        store.SetInt("Index", 0);
+        using var lines = new FileLogSink(Stream.Null);
+        GameBuild build = GameBuild.FromLibrary(ContentLibrary.Load(ContentLibrary.ShippedFolder));
+        GameRunner runner = GameRunner.Start(new RunSetup
+        {
+            Build = build,
+            OpenStore = _ => store,
+            LogSinks = [lines],
+            // The help shows only for a new player; everywhere else the player has seen it.
+            OpenSettings = log => new SettingsStore(null, log, s => s with { ShowHints = sitting == Sitting.WithTheFirstRunHelp }),
+            BuildAhead = true,
+        });
+        runner.Record(Stream.Null);
+        Engine engine = runner.Engine;
+        HostInput input = engine.Ui.Input;
+        // The autopilot as the runner would drive with it, so that the test can let go of the controls.
+        var pilot = new AutopilotDriver(engine, build.Routes, new AutopilotSettings());
+        bool driving = sitting != Sitting.WithTheFirstRunHelp;
+        var allocating = new List<string>();
+        int measured = 0;
+
+        void Frame(bool measure)
+        {
+            input.ClearEventsButMenuKeys();
+            if (driving && !engine.Paused)
+            {
+                pilot.BeforeTick();
+            }
+            else
+            {
+                input.PointerDown = false;
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Frame(FrameTime);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (measure)
+            {
+                measured++;
+                if (allocated != 0)
+                {
+                    allocating.Add($"frame {runner.Frames}: {allocated} B");
+                }
+            }
+        }
+
+        void Play(int frames, bool measure)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Frame(measure);
+            }
+        }
+
+        Play(WarmUpFrames, measure: false);
+        switch (sitting)
+        {
+            case Sitting.AtTheFinish:
+            {
+                FinishLineTrigger line = engine.FindFirst<FinishLineTrigger>()!;
+                LevelEndHandler end = engine.FindFirst<LevelEndHandler>()!;
+                for (int i = 0; i < MostFrames * 4 && line.playerDetector.Enabled; i++)
+                {
+                    Frame(measure: false);
+                }
+
+                Assert.False(line.playerDetector.Enabled, "the truck did not cross the line");
+                for (int i = 0; i < MostFrames && !end.nextButton.ActiveSelf; i++)
+                {
+                    Frame(measure: true);
+                }
+
+                Assert.True(end.nextButton.ActiveSelf, "the next button did not show");
+                Assert.True(end.starsUI.SceneObject.ActiveSelf && end.GetStarCount() > 0, "no star was shown");
+                // The player looks at the panel and does not click.
+                driving = false;
+                Play(MeasuredFrames, measure: true);
+                Assert.Equal(0, runner.Progress.Completed);
+                break;
+            }
+
+            case Sitting.OnTheFailedPanel:
+                Fail(engine);
+                driving = false;
+                Play(MeasuredFrames, measure: true);
+                Assert.True(engine.FindFirst<FailurePanel>()!.panel.ActiveSelf, "the failed-level panel did not show");
+                break;
+
+            case Sitting.OnThePausePanel:
+                input.MenuKey(ControlKey.Pause);
+                Play(MeasuredFrames, measure: true);
+                Assert.True(engine.FindFirst<PauseMenu>()!.pausePanel.ActiveSelf && engine.Paused, "the game did not pause");
+                break;
+
+            case Sitting.OnTheSettingsPanel:
+            {
+                input.MenuKey(ControlKey.Pause);
+                Frame(measure: false);
+                PauseMenu menu = engine.FindFirst<PauseMenu>()!;
+                // Its rows' texts are made as it opens, from the click.
+                menu.OpenSettings();
+                Play(MeasuredFrames, measure: true);
+                Assert.True(menu.settingsPanel.ActiveSelf && engine.Paused, "the settings panel did not show");
+                break;
+            }
+
+            case Sitting.WithTheFirstRunHelp:
+                Play(MeasuredFrames, measure: true);
+                Assert.True(engine.FindFirst<HelpOverlay>()!.SceneObject.ActiveSelf, "the help did not show");
+                break;
+
+            case Sitting.DrivingAfterARetry:
+            {
+                Fail(engine);
+                // The autopilot clicks retry as it shows; the level loads again.
+                for (int i = 0; i < MostFrames && runner.Progress.Failed == 0; i++)
+                {
+                    Frame(measure: false);
+                }
+
+                Play(WarmUpFrames, measure: false);
+                List<Pickup> coins = engine.FindAll<Pickup>();
+                int shown = Shown(coins);
+                Play(MeasuredFrames, measure: true);
+                for (int i = 0; i < MostFrames && Shown(coins) == shown; i++)
+                {
+                    Frame(measure: true);
+                }
+
+                Assert.Equal(1, runner.Progress.Failed);
+                Assert.True(Shown(coins) < shown, "no coin arrived after the retry");
+                break;
+            }
+        }
+
+        return (allocating, measured);
+    }
+
+    /// <summary>Reports a failure as the level's failure volume does when the truck falls into it.</summary>
+    private static void Fail(Engine engine) => engine.FindFirst<LevelFailedTrigger>()!.OnTriggerEnter(null!);
 
     /// <summary>Coins still shown: not yet arrived.</summary>
     private static int Shown(List<Pickup> coins)
