@@ -225,6 +225,7 @@ internal sealed unsafe class BareDraw : IDisposable
     private readonly Shader lit, litInstanced, plain, plainInstanced, depth, depthInstanced;
     private readonly int[] litLocs, litInstancedLocs, plainLocs, plainInstancedLocs;
     private Vector3 shadowFocus, light;
+    private float casterTop;
     private readonly Dictionary<(string, Shader), Raylib_cs.Material> materials = [];
     private readonly Dictionary<string, Texture2D> textures = [];
     private readonly Dictionary<PMesh, Raylib_cs.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -321,7 +322,15 @@ internal sealed unsafe class BareDraw : IDisposable
         var flat = new Vector3(fwd.X, 0, fwd.Z);
         Vector3 focus = f.CameraPosition + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * 18f : Vector3.Zero);
         focus.Y = 0;
-        Group(k => rec.Parts[k].CastShadows && Vector3.Distance(centre[k], focus) - radius[k] < ShadowHalfExtent * 1.75f, focus, k => rec.Parts[k].Mesh);
+        Group(k => rec.Parts[k].CastShadows && ShadowMap.Reaches(centre[k], radius[k], focus), focus, k => rec.Parts[k].Mesh);
+        casterTop = float.NegativeInfinity;
+        for (int k = 0; k < visible.Length; k++)
+        {
+            if (visible[k] && rec.Parts[k].CastShadows && ShadowMap.Reaches(centre[k], radius[k], focus))
+            {
+                casterTop = MathF.Max(casterTop, centre[k].Y + radius[k]);
+            }
+        }
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -357,7 +366,7 @@ internal sealed unsafe class BareDraw : IDisposable
         {
             Vector3 d = centre[k] - f.CameraPosition;
             float z = Vector3.Dot(d, fwd), r = radius[k];
-            if (d.Length() - r > f.Far || z < f.Near - r || Renderer3D.LostInFog(d.Length() - r, r, rec.FogRange.X, rec.FogRange.Y))
+            if (d.Length() - r > f.Far || z < f.Near - r || Renderer3D.LostInFog(d.Length() - r, rec.Parts[k].Underlay, rec.FogRange.X, rec.FogRange.Y))
             {
                 return false;
             }
@@ -485,8 +494,8 @@ internal sealed unsafe class BareDraw : IDisposable
                 continue;
             }
             bool instanced = members.Count >= InstanceMin;
-            // Groups wholly outside the shadow map's box are drawn without the shadow term, as the game does.
-            bool shadowed = members.Any(m => InShadowBox(m.Part));
+            // Groups wholly outside the shadow map's box, or above every caster, are drawn without the shadow term, as the game does.
+            bool shadowed = members.Any(m => InShadowBox(m.Part) && !AboveCasters(m.Part, mesh));
             Shader litShader = instanced ? (shadowed ? litInstanced : plainInstanced) : (shadowed ? lit : plain);
             Raylib_cs.Material mat = MaterialFor(depthOnly ? null : material.Texture, depthOnly ? (instanced ? depthInstanced : depth) : litShader);
             if (!depthOnly)
@@ -528,11 +537,12 @@ internal sealed unsafe class BareDraw : IDisposable
     {
         foreach (var (_, mesh, material, members) in order.Where(o => SeeThrough(o.Material)).Reverse())
         {
-            Raylib_cs.Material mat = MaterialFor(material.Texture, lit);
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
-            Raylib.SetShaderValue(lit, litLocs[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
             foreach ((float _, int k) in members)
             {
+                bool shadowed = InShadowBox(k) && !AboveCasters(k, mesh);
+                Raylib_cs.Material mat = MaterialFor(material.Texture, shadowed ? lit : plain);
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(material.Color);
+                Raylib.SetShaderValue(mat.Shader, (shadowed ? litLocs : plainLocs)[0], new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y), ShaderUniformDataType.Vec4);
                 Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(world[k] * MirrorX));
                 frameTriangles += mesh.TriangleCount;
                 frameDraws++;
@@ -543,6 +553,8 @@ internal sealed unsafe class BareDraw : IDisposable
     // As the game judges it: a colour with alpha below 1 or a texture with see-through texels (the clouds).
     private bool SeeThrough(PMaterial material) =>
         material.Color.A < 0.999f || (material.Texture is { } t && (seeThrough ??= [.. ProceduralTextures.Names.Where(n => GpuResources.HasSeeThroughTexels(ProceduralTextures.Generate(n)))]).Contains(t));
+
+    private bool AboveCasters(int k, PMesh drawn) => Renderer3D.AboveEveryCaster(Renderer3D.Bottom(world[k], drawn.Bounds), casterTop, light);
 
     private bool InShadowBox(int k)
     {

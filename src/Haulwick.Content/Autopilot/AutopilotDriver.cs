@@ -66,7 +66,8 @@ public sealed class AutopilotDriver
     private readonly Engine engine;
     private readonly Func<Scene, AutopilotRoute?> routeFor;
     private readonly AutopilotSettings settings;
-    private readonly Queue<(Vector2 Position, bool Down)> script = new();
+    // Room for the longest script (a drag of the gear handle), made with the driver: a click or a drag makes no garbage.
+    private readonly Queue<(Vector2 Position, bool Down)> script = new(8);
 
     // What the autopilot found in the running scene (refound after every scene load).
     private Scene? scene;

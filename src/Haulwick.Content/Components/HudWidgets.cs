@@ -107,9 +107,12 @@ public sealed class ModalPanels : Component
 
     public List<Component> held = [];
 
+    // What a panel hid, without repeats; room for all of behind is made with the level, so a panel showing makes no garbage.
     private readonly List<SceneObject> hidden = [];
 
     public bool IsModal { get; private set; }
+
+    protected override void Start() => hidden.EnsureCapacity(behind.Count);
 
     protected override void LateUpdate()
     {
@@ -126,7 +129,7 @@ public sealed class ModalPanels : Component
                 if (behind[i].ActiveSelf)
                 {
                     behind[i].SetActive(false);
-                    if (!hidden.Contains(behind[i]))
+                    if (!Holds(hidden, behind[i]))
                     {
                         hidden.Add(behind[i]);
                     }
@@ -135,9 +138,9 @@ public sealed class ModalPanels : Component
         }
         else if (IsModal)
         {
-            foreach (var o in hidden.Distinct())
+            for (int i = 0; i < hidden.Count; i++)
             {
-                o.SetActive(true);
+                hidden[i].SetActive(true);
             }
 
             hidden.Clear();
@@ -145,13 +148,27 @@ public sealed class ModalPanels : Component
 
         if (modal != IsModal)
         {
-            foreach (var c in held)
+            for (int i = 0; i < held.Count; i++)
             {
-                c.Enabled = !modal;
+                held[i].Enabled = !modal;
             }
         }
 
         IsModal = modal;
+    }
+
+    // By reference: a list's own search makes the type's equality comparer the first time a process asks.
+    private static bool Holds(List<SceneObject> list, SceneObject o)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], o))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

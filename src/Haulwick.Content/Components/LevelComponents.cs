@@ -74,6 +74,9 @@ public class CoinTally : Component
     private int shown = -1;
     private bool showing;
 
+    // The line for every count the level's coins can make, made with the level: a coin landing on the panel makes none.
+    private string[] texts = [];
+
     public int Earned => Math.Max(0, manager.Coins - atStart);
 
     /// <summary>Starts showing the level's coins on the end panel.</summary>
@@ -83,7 +86,15 @@ public class CoinTally : Component
         Refresh();
     }
 
-    protected override void Start() => atStart = manager.Coins;
+    protected override void Start()
+    {
+        atStart = manager.Coins;
+        texts = new string[manager.CoinPickups + 1];
+        for (int n = 0; n < texts.Length; n++)
+        {
+            texts[n] = Line(n);
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -99,9 +110,11 @@ public class CoinTally : Component
         if (n != shown)
         {
             shown = n;
-            label.Text = n == 1 ? "+1 coin" : $"+{n} coins";
+            label.Text = n < texts.Length ? texts[n] : Line(n);
         }
     }
+
+    private static string Line(int n) => n == 1 ? "+1 coin" : $"+{n} coins";
 }
 
 /// <summary>

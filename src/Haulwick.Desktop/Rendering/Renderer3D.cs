@@ -112,10 +112,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         bool shadows = this.shadows is not null;
         Vector3 lightGame = SafeNormalize(view.LightDirection, -Vector3.UnitY);
         visible.Clear();
+        float casterTop = float.NegativeInfinity;
         foreach (ref readonly RenderItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
+            if (shadows && item.CastShadows && ShadowMap.Reaches(item.Centre, item.Radius, view.ShadowFocus))
+            {
+                casterTop = MathF.Max(casterTop, item.Centre.Y + item.Radius);
+            }
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
-            if (dist > far || LostInFog(dist, item.Radius, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
+            if (dist > far || LostInFog(dist, item.Underlay, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
             {
                 Stats.Culled++;
                 continue;
@@ -124,6 +129,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             drawn.Mesh = item.MeshAt(dist);
             drawn.Shadowed = shadows && MayBeInShadowBox(item.Centre, item.Radius, view.ShadowFocus, lightGame);
             visible.Add(drawn);
+        }
+        if (shadows)
+        {
+            foreach (ref RenderItem drawn in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visible))
+            {
+                drawn.Shadowed = drawn.Shadowed && !AboveEveryCaster(Bottom(drawn.World, drawn.Mesh.Bounds), casterTop, lightGame);
+            }
         }
 
         Vector3 lightDir = ToGl(SafeNormalize(view.LightDirection, -Vector3.UnitY));
@@ -320,14 +332,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// Whether an item smaller than <see cref="BigRadius"/> is lost in the fog: the nearest point of its bounding sphere
-    /// (<paramref name="distance"/> from the camera) is at or beyond the fog's end as the lit shaders take it, so every
-    /// fragment of it would come out in the fog's colour alone, as the fogged ground round it and the sky at the horizon
-    /// do. Such items are not drawn: on the heavier levels they are a tenth of the triangles and a few of the draws.
-    /// Bigger items (ground, road and edge pieces) are always drawn, so the land's outline against the sky stays.
+    /// Whether an item is lost in the fog: the nearest point of its bounding sphere (<paramref name="distance"/> from the
+    /// camera) is at or beyond the fog's end as the lit shaders take it, so every fragment of it would come out in the fog's
+    /// colour alone, as the fogged ground behind it and the sky at the horizon do. Such items are not drawn: trees, rocks,
+    /// and road and edge pieces (a tenth of the triangles on the heavier levels, and on the edge's far pieces thin ones).
+    /// The ground (<paramref name="underlay"/>) is always drawn, so the land's outline against the sky stays.
     /// </summary>
-    public static bool LostInFog(float distance, float radius, float fogStart, float fogEnd) =>
-        radius < BigRadius && distance >= FogEnd(fogStart, fogEnd);
+    public static bool LostInFog(float distance, bool underlay, float fogStart, float fogEnd) =>
+        !underlay && distance >= FogEnd(fogStart, fogEnd);
 
     /// <summary>The distance at which the lit shaders' fog is complete: the fog's end, at least a centimetre past its start.</summary>
     public static float FogEnd(float fogStart, float fogEnd) => MathF.Max(fogEnd, fogStart + 0.01f);
@@ -345,6 +357,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vector3 d = centre - focus;
         Vector3 across = d - Vector3.Dot(d, light) * light;
         return across.Length() - radius < ShadowMap.HalfExtent * 1.4143f;
+    }
+
+    /// <summary>How far an item's lowest point must lie above the top of every caster's bounding sphere to be out of their shadows, metres.</summary>
+    public const float CasterClearance = 0.5f;
+
+    /// <summary>
+    /// Whether an item whose lowest point is at <paramref name="bottom"/> lies above every shadow caster (their bounding spheres'
+    /// tops at most <paramref name="casterTop"/>) with the light (<paramref name="light"/>, unit, game frame) shining down: a point
+    /// can be shadowed only by a caster between it and the light, which from above means higher than it, so none of its fragments
+    /// is (the lookup's blend of neighbouring texels and its bias reach centimetres, well inside <see cref="CasterClearance"/>).
+    /// Such items (the cloud layer) are drawn without the shadow term: the same picture for less work.
+    /// </summary>
+    public static bool AboveEveryCaster(float bottom, float casterTop, Vector3 light) =>
+        light.Y < 0f && bottom >= casterTop + CasterClearance;
+
+    /// <summary>The lowest height of a mesh's bounding box placed by <paramref name="world"/> (game frame, row vectors).</summary>
+    public static float Bottom(in Matrix4x4 world, Haulwick.Platform.Rendering.Bounds bounds)
+    {
+        Vector3 e = bounds.Extents;
+        float centreY = Vector3.Transform(bounds.Center, world).Y;
+        return centreY - (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z);
     }
 
     /// <summary>

@@ -71,6 +71,9 @@ internal sealed class ShadowMap : IDisposable
         }
     }
 
+    /// <summary>Whether a caster's bounding sphere comes near enough the focus (game frame) to be drawn into the map.</summary>
+    public static bool Reaches(Vector3 centre, float radius, Vector3 focus) => Vector3.Distance(centre, focus) - radius < HalfExtent * 1.75f;
+
     /// <summary>Makes room for <paramref name="count"/> casters.</summary>
     public void Reserve(int count) => this.casters.EnsureCapacity(count);
 
@@ -91,10 +94,9 @@ internal sealed class ShadowMap : IDisposable
 
         this.casters.Clear();
         var focusGame = new Vector3(-focusGl.X, focusGl.Y, focusGl.Z);
-        float reach = HalfExtent * 1.75f;
         foreach (RenderItem item in items)
         {
-            if (item.CastShadows && Vector3.Distance(item.Centre, focusGame) - item.Radius < reach)
+            if (item.CastShadows && Reaches(item.Centre, item.Radius, focusGame))
             {
                 RenderItem caster = item;
                 caster.Mesh = item.MeshAt(Vector3.Distance(item.Centre, camera) - item.Radius);

@@ -56,6 +56,9 @@ public class GameManager : Component
     /// <summary>The coin total: the stored one once loaded, plus the coins picked up since.</summary>
     public int Coins => coins;
 
+    /// <summary>The coin pickups wired at set-up: the most coins a level can add.</summary>
+    public int CoinPickups => pickups;
+
     /// <summary>Logs on the truck when the level was set up.</summary>
     public int TotalLogs => totalLogs;
 

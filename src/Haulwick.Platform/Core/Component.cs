@@ -65,6 +65,13 @@ public abstract class Component
     /// </summary>
     public void Invoke(string methodName, float seconds) => Engine.ScheduleInvoke(this, methodName, seconds);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, as the call by name does, in
+    /// the same order among the delayed calls. A delegate made once (with the component) makes none in play,
+    /// where a call by name makes one each time.
+    /// </summary>
+    public void Invoke(Action call, float seconds) => Engine.ScheduleInvoke(this, call, seconds);
+
     /// <summary>Starts a routine; its first step runs at once, inside this call.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.StartRoutine(this, routine);
 

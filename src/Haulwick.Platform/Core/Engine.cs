@@ -406,6 +406,12 @@ public sealed class Engine
         delayed.Add(new DelayedCall(c, methodName, action, Time.ClockPrecise + seconds));
     }
 
+    internal void ScheduleInvoke(Component c, Action call, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        delayed.Add(new DelayedCall(c, null, call, Time.ClockPrecise + seconds));
+    }
+
     internal Routine StartRoutine(Component owner, IEnumerator<Wait> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
@@ -624,7 +630,7 @@ public sealed class Engine
                 }
                 catch (Exception e)
                 {
-                    ReportException(d.Owner, $"delayed call {d.Name}", e);
+                    ReportException(d.Owner, $"delayed call {d.Name ?? d.Action.Method.Name}", e);
                 }
 
                 continue;
@@ -802,5 +808,6 @@ public sealed class Engine
         prepared.RemoveAll(r => r.Owner.Destroyed);
     }
 
-    private readonly record struct DelayedCall(Component Owner, string Name, Action Action, double Due);
+    // Name: the method's name for a call made by name; null for a call handed over as a delegate (its method then names it).
+    private readonly record struct DelayedCall(Component Owner, string? Name, Action Action, double Due);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Haulwick.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -197,7 +198,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     /// part of its continuous-collision machinery on the first sweep that can hit (a chassis over the
     /// ground), so one such sweep runs in a small world of its own; and the runtime makes its sorting
     /// code for contact keys on the first sort of two or more, as when a coin's trigger first leaves
-    /// the world with the truck in it.
+    /// the world with the truck in it; and Jitter2 takes a shape off its body with its list's own search, whose
+    /// comparer the runtime makes on the first such search.
     /// </summary>
     internal static class FirstInProcess
     {
@@ -232,6 +234,8 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
             box.Velocity = new JVector(0f, -60f, 0f);
             box.EnableCcd = true;
             world.Step(0.02f, multiThread: false);
+            // A body's shapes leave it through the list's own search (a finish's detector switched off at the crossing).
+            _ = EqualityComparer<RigidBodyShape>.Default;
         }
 
         /// <summary>
@@ -677,7 +681,12 @@ internal sealed class JitterScene : IBroadPhaseFilter, INarrowPhaseFilter
     public void RemoveShape(ShapeEntry shape, bool updateMass = true)
     {
         ulong id = shape.Shape.ShapeId;
-        shape.Body.Shapes.Remove(shape);
+        int at = References.LastIndexOf(shape.Body.Shapes, shape);
+        if (at >= 0)
+        {
+            shape.Body.Shapes.RemoveAt(at);
+        }
+
         StaticsChanged(shape.Body);
         if (!shape.Body.InWorld)
         {

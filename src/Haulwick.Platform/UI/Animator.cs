@@ -15,6 +15,12 @@ public sealed class AnimationClip
     private static readonly Func<float, float, float, float> LerpNumber = static (a, b, u) => a + (b - a) * u;
     private static readonly Func<Color, Color, float, Color> LerpColor = Core.Color.Lerp;
 
+    // Declared, so that the type is made as the first clip is (with a level's interface), not as a clip first plays:
+    // without it the runtime may leave the fields above until they are first read.
+    static AnimationClip()
+    {
+    }
+
     private readonly List<(float Time, float Value)> scale = [];
     private readonly List<(float Time, Color Value)> color = [];
     private readonly List<(float Time, float Value)> alpha = [];
@@ -95,7 +101,8 @@ public sealed class AnimationClip
 /// </summary>
 public class Animator : Component
 {
-    private readonly List<string> fired = [];
+    // Room for the few triggers a panel fires, made with the animator, so that firing one makes no garbage.
+    private readonly List<string> fired = new(4);
     private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
 
     /// <summary>Every trigger fired so far, in order.</summary>

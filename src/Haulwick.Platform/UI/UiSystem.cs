@@ -384,13 +384,21 @@ public sealed class UiSystem
 
     internal void AddWheel(SteeringWheelControl w)
     {
-        if (!wheels.Contains(w))
+        // By reference: the list's own search makes the type's comparer as a panel first holds the wheel.
+        if (References.LastIndexOf(wheels, w) < 0)
         {
             wheels.Add(w);
         }
     }
 
-    internal void RemoveWheel(SteeringWheelControl w) => wheels.Remove(w);
+    internal void RemoveWheel(SteeringWheelControl w)
+    {
+        int at = References.LastIndexOf(wheels, w);
+        if (at >= 0)
+        {
+            wheels.RemoveAt(at);
+        }
+    }
 
     /// <summary>The buttons of the topmost shown focus scope, in hierarchy order; keeps the focus on one of them.</summary>
     private void CollectFocusable()

@@ -55,6 +55,13 @@ public class LevelEndHandler : Component
     /// <summary>The delivered-log count as last returned by the manager.</summary>
     public int logs;
 
+    // What the first end sequence uses, made with the level so that the finish makes no garbage: the delayed
+    // call, the sequence itself, and the count's texts for the level's total.
+    private Action? enableCanvas;
+    private Routine? firstSequence;
+    private string[] counts = [];
+    private int countsTotal = -1;
+
     protected override void Start()
     {
         var finishLine = SceneObject.GetComponentInChildren<FinishLineTrigger>();
@@ -63,6 +70,10 @@ public class LevelEndHandler : Component
         {
             gameManager = Engine.FindFirst<GameManager>();
         }
+
+        enableCanvas = EnableCanvas;
+        firstSequence = PrepareRoutine(EndSequence());
+        CountsFor(gameManager!.TotalLogs);
     }
 
     /// <summary>The crossing handler: raises <see cref="GameEndSequence"/>. <paramref name="playerObj"/> is not used.</summary>
@@ -80,7 +91,7 @@ public class LevelEndHandler : Component
     /// <summary>Starts one end sequence after <see cref="startCanvasDelay"/> seconds of game time.</summary>
     public void EnableGameEndCanvas()
     {
-        Invoke("EnableCanvas", startCanvasDelay);
+        Invoke(enableCanvas ??= EnableCanvas, startCanvasDelay);
     }
 
     /// <summary>Shows the canvas, the win panel and the caption, in that order, then starts the end sequence.</summary>
@@ -89,7 +100,14 @@ public class LevelEndHandler : Component
         gameEndCanvas.SceneObject.SetActive(true);
         winPanel.SetActive(true);
         wellDoneText.SceneObject.SetActive(true);
-        StartRoutine(EndSequence());
+        if (firstSequence is { HasStarted: false })
+        {
+            StartRoutine(firstSequence);
+        }
+        else
+        {
+            StartRoutine(EndSequence());
+        }
     }
 
     /// <summary>
@@ -99,12 +117,12 @@ public class LevelEndHandler : Component
     public IEnumerator<Wait> EndSequence()
     {
         int total = gameManager!.TotalLogs;
-        // The count's texts are made as the panel opens, so the steps of the count make none.
-        string[] counts = CountTexts.UpTo(total);
+        // The count's texts are made with the level (again here only for another total), so the steps of the count make none.
+        string[] texts = CountsFor(total);
 
         for (int i = 0; i < logs; i++)
         {
-            logTextElement.Text = CountTexts.Of(i + 1, total, counts);
+            logTextElement.Text = CountTexts.Of(i + 1, total, texts);
             yield return Wait.Seconds(logCountDelay);
         }
 
@@ -118,6 +136,17 @@ public class LevelEndHandler : Component
 
         yield return Wait.Seconds(nextButtonDelay);
         nextButton.SetActive(true);
+    }
+
+    private string[] CountsFor(int total)
+    {
+        if (total != countsTotal)
+        {
+            counts = CountTexts.UpTo(total);
+            countsTotal = total;
+        }
+
+        return counts;
     }
 
     /// <summary>
