@@ -366,7 +366,7 @@ internal sealed unsafe class BareDraw : IDisposable
         {
             Vector3 d = centre[k] - f.CameraPosition;
             float z = Vector3.Dot(d, fwd), r = radius[k];
-            if (d.Length() - r > f.Far || z < f.Near - r || Renderer3D.LostInFog(d.Length() - r, r, rec.FogRange.X, rec.FogRange.Y))
+            if (d.Length() - r > f.Far || z < f.Near - r || Renderer3D.LostInFog(d.Length() - r, rec.Parts[k].Underlay, rec.FogRange.X, rec.FogRange.Y))
             {
                 return false;
             }

@@ -22,7 +22,7 @@ public sealed class ShaderWarmUpTests
         {
             float distance = Vector3.Distance(speck.Centre, view.CameraPosition) - speck.Radius;
             Assert.True(frustum.Intersects(speck.Centre, speck.Radius), $"speck at {speck.Centre} is out of view");
-            Assert.False(Renderer3D.LostInFog(distance, speck.Radius, view.FogStart, view.FogEnd), $"speck at {speck.Centre} is lost in the fog");
+            Assert.False(Renderer3D.LostInFog(distance, speck.Underlay, view.FogStart, view.FogEnd), $"speck at {speck.Centre} is lost in the fog");
             Assert.True(speck.CastShadows);
         }
     }

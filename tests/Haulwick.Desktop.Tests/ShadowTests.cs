@@ -20,7 +20,9 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
     /// Pixel by pixel over the lower half of the first frame (the truck and the road round it): with the
     /// shadow map a patch of ground is in full shadow, its diffuse light cut to about a third (so the
     /// pixel is at least 30 % darker than without shadows), and nothing is lit brighter than without.
-    /// A lookup that returned the stored depth instead of comparing it would leave only a faint shade.
+    /// A lookup that returned the stored depth instead of comparing it would leave only a faint shade. The full
+    /// shadow is a patch (about 2 % of the pixels): a lit pass that sampled a map not drawn for its frame (the
+    /// map has two textures, drawn by turns) would put nearly all the ground in shadow.
     /// </summary>
     [XvfbFact]
     public void The_truck_casts_a_full_shadow_and_nothing_is_brighter_with_shadows_than_without()
@@ -55,6 +57,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{counted} pixels: {full} in full shadow, {partial} partly shaded, {brighter} brighter");
         Assert.True(full > 4000, $"only {full} of {counted} pixels are in full shadow");
+        Assert.True(full < counted / 10, $"{full} of {counted} pixels are in full shadow: more than the truck's patch");
         Assert.True(brighter < counted / 500, $"{brighter} of {counted} pixels are brighter with shadows than without");
     }
 

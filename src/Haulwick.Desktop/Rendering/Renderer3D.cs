@@ -120,7 +120,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 casterTop = MathF.Max(casterTop, item.Centre.Y + item.Radius);
             }
             float dist = Vector3.Distance(item.Centre, view.CameraPosition) - item.Radius;
-            if (dist > far || LostInFog(dist, item.Radius, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
+            if (dist > far || LostInFog(dist, item.Underlay, view.FogStart, view.FogEnd) || !frustum.Intersects(item.Centre, item.Radius))
             {
                 Stats.Culled++;
                 continue;
@@ -332,14 +332,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// Whether an item smaller than <see cref="BigRadius"/> is lost in the fog: the nearest point of its bounding sphere
-    /// (<paramref name="distance"/> from the camera) is at or beyond the fog's end as the lit shaders take it, so every
-    /// fragment of it would come out in the fog's colour alone, as the fogged ground round it and the sky at the horizon
-    /// do. Such items are not drawn: on the heavier levels they are a tenth of the triangles and a few of the draws.
-    /// Bigger items (ground, road and edge pieces) are always drawn, so the land's outline against the sky stays.
+    /// Whether an item is lost in the fog: the nearest point of its bounding sphere (<paramref name="distance"/> from the
+    /// camera) is at or beyond the fog's end as the lit shaders take it, so every fragment of it would come out in the fog's
+    /// colour alone, as the fogged ground behind it and the sky at the horizon do. Such items are not drawn: trees, rocks,
+    /// and road and edge pieces (a tenth of the triangles on the heavier levels, and on the edge's far pieces thin ones).
+    /// The ground (<paramref name="underlay"/>) is always drawn, so the land's outline against the sky stays.
     /// </summary>
-    public static bool LostInFog(float distance, float radius, float fogStart, float fogEnd) =>
-        radius < BigRadius && distance >= FogEnd(fogStart, fogEnd);
+    public static bool LostInFog(float distance, bool underlay, float fogStart, float fogEnd) =>
+        !underlay && distance >= FogEnd(fogStart, fogEnd);
 
     /// <summary>The distance at which the lit shaders' fog is complete: the fog's end, at least a centimetre past its start.</summary>
     public static float FogEnd(float fogStart, float fogEnd) => MathF.Max(fogEnd, fogStart + 0.01f);
