@@ -13,6 +13,9 @@ public sealed class UiSystem
 {
     private const float PressedShade = 0.8f;
 
+    /// <summary>Most draw commands of one on-screen wheel: rim, inner rim, spokes, hub and mark.</summary>
+    private const int WheelCommands = 16;
+
     private static readonly Color FocusColor = new(1f, 0.74f, 0.18f, 1f);
 
     private readonly Engine engine;
@@ -381,8 +384,9 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Makes room for every object of the loaded scenes that could take the pointer, shown or not, as a scene
-    /// loads: a panel opening in play (the end panel, the pause menu, the settings) then makes no garbage.
+    /// Makes room for every object of the loaded scenes, shown or not, as a scene loads: as a pointer target,
+    /// a focusable button, and in the draw list (a focus ring, an image and a text each, and the wheel's
+    /// drawing). A panel opening in play (the end panel, the pause menu, the settings) then makes no garbage.
     /// </summary>
     internal void MakeRoom(IReadOnlyList<Scenes.Scene> scenes)
     {
@@ -397,6 +401,8 @@ public sealed class UiSystem
         }
 
         targets.EnsureCapacity(room);
+        focusable.EnsureCapacity(room);
+        drawList.EnsureCapacity(3 * room + WheelCommands);
     }
 
     /// <summary>Objects with a rect at or below <paramref name="o"/>, hidden ones too.</summary>

@@ -150,7 +150,7 @@ public class SteadyFrameAllocationTests
     /// its end panel, the failed-level panel, the pause and settings panels, the first-run help, and driving on
     /// after a retry. The autopilot drives the truck there (and is let go of where the player waits); the
     /// failure is reported as the failure volume reports one. Every frame measured is counted as in steady
-    /// driving, on a thread new to physics. The crossing frame itself is not measured: it puts the finish's log
+    /// driving, on a thread new to physics, with the interface's draw list built after it as a window builds it. The crossing frame itself is not measured: it puts the finish's log
     /// detector into the world, a new collider with its shapes.
     /// </summary>
     [Theory]
@@ -208,6 +208,8 @@ public class SteadyFrameAllocationTests
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Frame(FrameTime);
+            // The interface's drawing, as a window asks for it after the tick.
+            engine.Ui.BuildDrawList();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (measure)
             {
