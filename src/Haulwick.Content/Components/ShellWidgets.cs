@@ -72,9 +72,9 @@ public sealed class PauseMenu : Component
             return;
         }
 
-        foreach (var row in rows)
+        for (int i = 0; i < rows.Count; i++)
         {
-            row.Refresh();
+            rows[i].Refresh();
         }
 
         pausePanel.SetActive(false);
@@ -99,6 +99,14 @@ public sealed class PauseMenu : Component
     {
         Engine.Log.Info("pause menu: quit");
         Engine.RequestQuit();
+    }
+
+    protected override void Start()
+    {
+        foreach (var row in rows)
+        {
+            row.Prepare();
+        }
     }
 
     protected override void OnEnable()
@@ -149,7 +157,15 @@ public sealed class SettingRow : Component
     /// <summary>Text of the value: the switch button's caption, or the label between the − and + buttons.</summary>
     public TextLabel valueText = null!;
 
-    public SettingField Field => SettingField.Find(key) ?? throw new InvalidOperationException($"unknown setting '{key}'");
+    // The field of the key, and the text of the value last shown: opening the panel again makes no garbage.
+    private SettingField? found;
+    private SettingField? textField;
+    private int textValue;
+    private string? text;
+
+    public SettingField Field => found is { } f && f.Key == key
+        ? f
+        : found = SettingField.Find(key) ?? throw new InvalidOperationException($"unknown setting '{key}'");
 
     public void Increase() => Step(+1);
 
@@ -159,7 +175,24 @@ public sealed class SettingRow : Component
 
     public void Refresh()
     {
-        valueText.Text = Format(Field, Field.Get(Engine.Settings.Current));
+        valueText.Text = Text();
+    }
+
+    /// <summary>Makes the text of the stored value now (with the level), so that the panel's first opening makes none.</summary>
+    public void Prepare() => Text();
+
+    private string Text()
+    {
+        SettingField f = Field;
+        int v = f.Get(Engine.Settings.Current);
+        if (text is null || v != textValue || !ReferenceEquals(f, textField))
+        {
+            text = Format(f, v);
+            textField = f;
+            textValue = v;
+        }
+
+        return text;
     }
 
     /// <summary>How a value reads on the panel: "80%", "On", "Off", "2048".</summary>

@@ -135,7 +135,7 @@ public class SteadyFrameAllocationTests
         /// <summary>The pause key is pressed in the first frame measured, and the pause panel waits.</summary>
         OnThePausePanel,
 
-        /// <summary>The settings panel, opened from the pause panel, waits.</summary>
+        /// <summary>The settings button is clicked on the pause panel in the first frames measured, and the settings panel waits.</summary>
         OnTheSettingsPanel,
 
         /// <summary>A new player's first level: the help beside the wheel shows while nobody has touched it.</summary>
@@ -191,6 +191,8 @@ public class SteadyFrameAllocationTests
         // The autopilot as the runner would drive with it, so that the test can let go of the controls.
         var pilot = new AutopilotDriver(engine, build.Routes, new AutopilotSettings());
         bool driving = sitting != Sitting.WithTheFirstRunHelp;
+        // The player's pointer while the autopilot does not drive.
+        bool pressing = false;
         var allocating = new List<string>();
         int measured = 0;
 
@@ -203,7 +205,7 @@ public class SteadyFrameAllocationTests
             }
             else
             {
-                input.PointerDown = false;
+                input.PointerDown = pressing;
             }
 
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -272,10 +274,14 @@ public class SteadyFrameAllocationTests
             case Sitting.OnTheSettingsPanel:
             {
                 input.MenuKey(ControlKey.Pause);
-                Frame(measure: false);
+                Play(60, measure: false);
                 PauseMenu menu = engine.FindFirst<PauseMenu>()!;
-                // Its rows' texts are made as it opens, from the click.
-                menu.OpenSettings();
+                // The player clicks Settings on the pause panel: pressed for a frame, let go the next.
+                Button open = engine.FindAll<Button>().Single(b => b.OnClick.Bindings.Any(l => l.EndsWith(".OpenSettings", StringComparison.Ordinal)));
+                input.PointerPosition = open.GetComponent<UiRect>()!.ScreenRect.Center;
+                pressing = true;
+                Frame(measure: true);
+                pressing = false;
                 Play(MeasuredFrames, measure: true);
                 Assert.True(menu.settingsPanel.ActiveSelf && engine.Paused, "the settings panel did not show");
                 break;
