@@ -29,7 +29,11 @@ public sealed class Mesh
     private Vector3[] normals = [];
     private Vector2[] uvs = [];
     private int[] indices = [];
-    private Bounds? bounds;
+    // Worked out on the first read. Threads reading a mesh's bounds first at the same time (a scene's drawings
+    // are made side by side) may each work them out; each writes the same values before the flag says they are
+    // known, so no reader sees them half written.
+    private Bounds bounds;
+    private volatile bool boundsKnown;
     private Func<Mesh>? make;
 
     /// <summary>Held while a mesh made with WhenRead is being made; null once it is (and for any other mesh).</summary>
@@ -107,7 +111,19 @@ public sealed class Mesh
     public int TriangleCount => Made().indices.Length / 3;
 
     /// <summary>The box around the vertices (zero-sized at the origin for an empty mesh).</summary>
-    public Bounds Bounds => Made().bounds ??= ComputeBounds(vertices);
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!Made().boundsKnown)
+            {
+                bounds = ComputeBounds(vertices);
+                boundsKnown = true;
+            }
+
+            return bounds;
+        }
+    }
 
     /// <summary>
     /// Null when the mesh can be drawn; otherwise what is wrong with it: an empty or oversized
@@ -169,7 +185,7 @@ public sealed class Mesh
                     try
                     {
                         Mesh data = pending() ?? throw new InvalidOperationException($"mesh '{Name}': its maker made nothing");
-                        (vertices, normals, uvs, indices, bounds) = (data.vertices, data.normals, data.uvs, data.indices, data.bounds);
+                        (vertices, normals, uvs, indices, bounds, boundsKnown) = (data.vertices, data.normals, data.uvs, data.indices, data.bounds, data.boundsKnown);
                     }
                     finally
                     {
@@ -184,7 +200,7 @@ public sealed class Mesh
 
     private void Changed<T>(T _)
     {
-        bounds = null;
+        boundsKnown = false;
         Version++;
     }
 
