@@ -54,6 +54,19 @@ public class SteadyFrameAllocationTests
     private sealed record Played(int CompletedBefore, int CompletedAfter, int Failed, int Collected, int Arrived, int Frames,
         List<string> Allocating);
 
+    /// <summary>
+    /// Waits for the worker building the next level, as the frames measured come seconds into a level in a window
+    /// (600 frames are 10 s there, and the build is over within the level's first second). Headless frames take
+    /// microseconds, so without the wait the frames measured ran beside the build: on a busy machine one of them
+    /// (Millrace Yard, while Heron Marsh was being built) made 7,480 B once in a few runs of the whole suite on eight
+    /// cores, and none without a build ahead. The frames measured still ask after the build each frame, as play does.
+    /// </summary>
+    private static void AfterTheLevelAheadIsBuilt(GameRunner runner)
+    {
+        Assert.True(runner.Engine.Scenes.BuildingAhead >= 0, "no level is being built ahead after the warm-up");
+        Assert.True(runner.Engine.Scenes.BuildAheadWork.Wait(TimeSpan.FromSeconds(60)), "the level ahead was not built in 60 s");
+    }
+
     /// <summary>Runs <paramref name="body"/> on a new thread and returns what it returned, or throws what it threw.</summary>
     private static T OnFreshThread<T>(Func<T> body)
     {
@@ -97,6 +110,7 @@ public class SteadyFrameAllocationTests
         {
             runner.Frame(FrameTime);
         }
+        AfterTheLevelAheadIsBuilt(runner);
 
         List<Pickup> coins = runner.Engine.FindAll<Pickup>();
         int completed = runner.Progress.Completed;
@@ -232,6 +246,7 @@ public class SteadyFrameAllocationTests
         }
 
         Play(WarmUpFrames, measure: false);
+        AfterTheLevelAheadIsBuilt(runner);
         switch (sitting)
         {
             case Sitting.AtTheFinish:
