@@ -6,6 +6,7 @@ using Haulwick.Content.Running;
 using Haulwick.Platform.Core;
 using Haulwick.Platform.Physics;
 using Haulwick.Platform.Storage;
+using Haulwick.Platform.Tests.Physics;
 using Haulwick.Platform.UI;
 
 namespace Haulwick.Content.Tests.Running;
@@ -42,7 +43,7 @@ public class SteadyFrameAllocationTests
     public void A_steady_level_frame_allocates_nothing(int buildIndex)
     {
         PhysicsWorld.PrepareProcess();
-        Played played = OnFreshThread(() => Play(buildIndex));
+        Played played = FreshThread.Run(() => Play(buildIndex));
 
         // Still driving the same level: the frames measured are play, not a load or an ending.
         Assert.Equal(played.CompletedBefore, played.CompletedAfter);
@@ -65,28 +66,6 @@ public class SteadyFrameAllocationTests
     {
         Assert.True(runner.Engine.Scenes.BuildingAhead >= 0, "no level is being built ahead after the warm-up");
         Assert.True(runner.Engine.Scenes.BuildAheadWork.Wait(TimeSpan.FromSeconds(60)), "the level ahead was not built in 60 s");
-    }
-
-    /// <summary>Runs <paramref name="body"/> on a new thread and returns what it returned, or throws what it threw.</summary>
-    private static T OnFreshThread<T>(Func<T> body)
-    {
-        T? result = default;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = body();
-            }
-            catch (Exception e)
-            {
-                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-        });
-        thread.Start();
-        thread.Join();
-        failure?.Throw();
-        return result!;
     }
 
     private static Played Play(int buildIndex)
@@ -177,7 +156,7 @@ public class SteadyFrameAllocationTests
     public void A_frame_allocates_nothing_while_the_player_sits(Sitting sitting)
     {
         PhysicsWorld.PrepareProcess();
-        (List<string> allocating, int measured) = OnFreshThread(() => Sit(sitting));
+        (List<string> allocating, int measured) = FreshThread.Run(() => Sit(sitting));
 
         Assert.True(measured >= MeasuredFrames, $"only {measured} frames measured");
         Assert.Empty(allocating);

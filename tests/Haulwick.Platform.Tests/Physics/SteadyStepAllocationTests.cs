@@ -140,7 +140,7 @@ public class SteadyStepAllocationTests
         (int joined, int after) = Moments();
         Assert.True(joined < apart && after == apart, $"islands: {apart} apart, {joined} with the boxes together, {after} after");
 
-        (long allocated, int joinedThere, int afterThere) = OnNewThread(() =>
+        (long allocated, int joinedThere, int afterThere) = FreshThread.Run(() =>
         {
             Lift();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -187,27 +187,6 @@ public class SteadyStepAllocationTests
         }
     }
 
-    /// <summary>Runs <paramref name="body"/> on a new thread and returns what it returned, or throws what it threw.</summary>
-    private static T OnNewThread<T>(Func<T> body)
-    {
-        T? result = default;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = body();
-            }
-            catch (Exception ex)
-            {
-                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
-            }
-        });
-        thread.Start();
-        thread.Join();
-        failure?.Throw();
-        return result!;
-    }
 }
 
 /// <summary>
